@@ -5,7 +5,8 @@ public sealed class Scene
 {
     private readonly List<SceneObject> m_roots = new();
 
-    internal Scene(string name, string? path)
+    /// <summary>Makes a scene that is not (yet) loaded into a world; the content system fills it.</summary>
+    public Scene(string name, string? path)
     {
         this.name = name;
         this.path = path;
@@ -16,6 +17,12 @@ public sealed class Scene
 
     /// <summary>The asset path it was loaded from, or null for a scene made in code.</summary>
     public string? path { get; }
+
+    /// <summary>
+    /// Whether this scene only stores object templates loaded from content: its objects are never
+    /// active in the scene and no callback runs on them; clones of them live in real scenes.
+    /// </summary>
+    public bool isTemplateStore { get; init; }
 
     /// <summary>Whether the scene is still loaded.</summary>
     public bool isLoaded { get; internal set; } = true;

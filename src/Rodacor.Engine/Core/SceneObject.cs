@@ -33,7 +33,7 @@ public sealed partial class SceneObject : EngineObject
         m_components.Add(transform);
         ownScene = scene ?? world.scenes.activeScene;
         ownScene.AddRoot(this);
-        activeInHierarchyCache = true;
+        activeInHierarchyCache = !ownScene.isTemplateStore;
         transform.created = true;
         transform.started = true;
     }
@@ -90,7 +90,11 @@ public sealed partial class SceneObject : EngineObject
     internal bool ComputeActiveInHierarchy()
     {
         var parent = transform.parent;
-        return m_activeSelf && (parent is null || parent.sceneObject.activeInHierarchyCache);
+        if (parent is null)
+        {
+            return m_activeSelf && ownScene is { isTemplateStore: false };
+        }
+        return m_activeSelf && parent.sceneObject.activeInHierarchyCache;
     }
 
     internal List<Component> componentList => m_components;

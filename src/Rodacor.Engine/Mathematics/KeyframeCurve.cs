@@ -27,6 +27,7 @@ public sealed class KeyframeCurve
     /// A copy of the keys in time order. Setting copies the given keys and sorts them by time
     /// (keys sharing a time keep their given order).
     /// </summary>
+    [Core.Setting]
     public Keyframe[] keys
     {
         get => m_keys.AsSpan(0, m_count).ToArray();

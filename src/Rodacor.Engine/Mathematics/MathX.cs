@@ -118,20 +118,23 @@ public static class MathX
         return d > 180f ? d - 360f : d;
     }
 
-    /// <summary>Interpolates between two angles in degrees the short way round, t clamped to 0..1.</summary>
+    /// <summary>Interpolates between two angles in degrees the short way round, t clamped to 0..1; the result is not wrapped.</summary>
     /// <param name="a">Start angle in degrees.</param>
     /// <param name="b">End angle in degrees.</param>
     /// <param name="t">Interpolation factor, clamped to 0..1.</param>
     public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
 
-    /// <summary>Turns angle <paramref name="current"/> towards <paramref name="target"/> the short way by at most <paramref name="maxDelta"/> degrees.</summary>
+    /// <summary>
+    /// Turns angle <paramref name="current"/> towards <paramref name="target"/> the short way by at most
+    /// <paramref name="maxDelta"/> degrees; returns <paramref name="target"/> itself once within reach (otherwise not wrapped).
+    /// </summary>
     /// <param name="current">Start angle in degrees.</param>
     /// <param name="target">Angle to turn towards, in degrees.</param>
     /// <param name="maxDelta">Largest step in degrees.</param>
     public static float MoveTowardsAngle(float current, float target, float maxDelta)
     {
         float delta = DeltaAngle(current, target);
-        return -maxDelta < delta && delta < maxDelta ? current + delta : MoveTowards(current, current + delta, maxDelta);
+        return -maxDelta < delta && delta < maxDelta ? target : MoveTowards(current, current + delta, maxDelta);
     }
 
     /// <summary>

@@ -82,7 +82,7 @@ public class MathXTests
     {
         Assert.Equal(360f, MathX.LerpAngle(350f, 10f, 0.5f), 4);
         Assert.Equal(355f, MathX.MoveTowardsAngle(350f, 10f, 5f), 4);
-        Assert.Equal(370f, MathX.MoveTowardsAngle(350f, 10f, 50f), 4);
+        Assert.Equal(10f, MathX.MoveTowardsAngle(350f, 10f, 50f));
     }
 
     [Fact]

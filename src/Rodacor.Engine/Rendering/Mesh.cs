@@ -1,0 +1,315 @@
+using System.Numerics;
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Mathematics;
+
+namespace Rodacor.Engine.Rendering;
+
+/// <summary>
+/// Triangle mesh data: vertices, normals, texture coordinates, 8-bit colours and triangles in
+/// one or more sub-meshes (one per material of a renderer). Getters hand out fresh copies; the
+/// <c>Get…(List)</c> forms read into the caller's lists without allocating. Every change bumps
+/// <see cref="version"/>, which the renderer and the physics layer watch to upload or rebuild once.
+/// </summary>
+/// <remarks>Front faces wind clockwise seen from the front, in the left-handed world.</remarks>
+public sealed partial class Mesh : Asset
+{
+    private Vector3[] m_vertices = [];
+    private Vector3[] m_normals = [];
+    private Vector2[] m_uv = [];
+    private Color32[] m_colors = [];
+    private int[][] m_subMeshes = [[]];
+    private Bounds m_bounds;
+
+    /// <summary>Makes an empty mesh.</summary>
+    public Mesh()
+    {
+        name = "Mesh";
+    }
+
+    /// <summary>Bumped on every change of the data.</summary>
+    public int version { get; private set; }
+
+    /// <summary>Number of vertices.</summary>
+    public int vertexCount => m_vertices.Length;
+
+    /// <summary>Number of sub-meshes (at least 1).</summary>
+    public int subMeshCount
+    {
+        get => m_subMeshes.Length;
+        set
+        {
+            var count = Math.Max(1, value);
+            var old = m_subMeshes;
+            m_subMeshes = new int[count][];
+            for (var i = 0; i < count; i++)
+            {
+                m_subMeshes[i] = i < old.Length ? old[i] : [];
+            }
+            Changed();
+        }
+    }
+
+    /// <summary>Vertex positions in the mesh's local space (a copy).</summary>
+    public Vector3[] vertices
+    {
+        get => (Vector3[])m_vertices.Clone();
+        set
+        {
+            m_vertices = (Vector3[])(value ?? []).Clone();
+            Changed();
+        }
+    }
+
+    /// <summary>Vertex normals (a copy; empty when none).</summary>
+    public Vector3[] normals
+    {
+        get => (Vector3[])m_normals.Clone();
+        set
+        {
+            m_normals = (Vector3[])(value ?? []).Clone();
+            Changed();
+        }
+    }
+
+    /// <summary>Texture coordinates (a copy; empty when none).</summary>
+    public Vector2[] uv
+    {
+        get => (Vector2[])m_uv.Clone();
+        set
+        {
+            m_uv = (Vector2[])(value ?? []).Clone();
+            Changed();
+        }
+    }
+
+    /// <summary>Vertex colours, 8 bits a channel (a copy; empty when none).</summary>
+    public Color32[] colors32
+    {
+        get => (Color32[])m_colors.Clone();
+        set
+        {
+            m_colors = (Color32[])(value ?? []).Clone();
+            Changed();
+        }
+    }
+
+    /// <summary>Vertex colours as floats (converted from and to the 8-bit colours).</summary>
+    public Color[] colors
+    {
+        get => Array.ConvertAll(m_colors, c => (Color)c);
+        set
+        {
+            m_colors = Array.ConvertAll(value ?? [], c => (Color32)c);
+            Changed();
+        }
+    }
+
+    /// <summary>All triangles of every sub-mesh, three vertex indices each (a copy). Setting makes one sub-mesh.</summary>
+    public int[] triangles
+    {
+        get
+        {
+            if (m_subMeshes.Length == 1)
+            {
+                return (int[])m_subMeshes[0].Clone();
+            }
+            var all = new List<int>();
+            foreach (var sub in m_subMeshes)
+            {
+                all.AddRange(sub);
+            }
+            return all.ToArray();
+        }
+        set
+        {
+            var tris = value ?? [];
+            Validate(tris);
+            m_subMeshes = [(int[])tris.Clone()];
+            Changed();
+        }
+    }
+
+    /// <summary>The box around the vertices, in local space; kept by <see cref="RecalculateBounds"/>.</summary>
+    public Bounds bounds
+    {
+        get => m_bounds;
+        set => m_bounds = value;
+    }
+
+    /// <summary>The triangles of one sub-mesh (a copy).</summary>
+    public int[] GetTriangles(int subMesh) => (int[])m_subMeshes[subMesh].Clone();
+
+    /// <summary>Sets the triangles of one sub-mesh.</summary>
+    public void SetTriangles(int[] tris, int subMesh)
+    {
+        ArgumentNullException.ThrowIfNull(tris);
+        Validate(tris);
+        if (subMesh >= m_subMeshes.Length)
+        {
+            subMeshCount = subMesh + 1;
+        }
+        m_subMeshes[subMesh] = (int[])tris.Clone();
+        Changed();
+    }
+
+    /// <summary>Reads the vertices into <paramref name="results"/> (cleared first).</summary>
+    public void GetVertices(List<Vector3> results) => Fill(results, m_vertices);
+
+    /// <summary>Reads the normals into <paramref name="results"/> (cleared first).</summary>
+    public void GetNormals(List<Vector3> results) => Fill(results, m_normals);
+
+    /// <summary>Reads the texture coordinates into <paramref name="results"/> (cleared first).</summary>
+    public void GetUVs(List<Vector2> results) => Fill(results, m_uv);
+
+    /// <summary>Reads the colours into <paramref name="results"/> (cleared first).</summary>
+    public void GetColors(List<Color32> results) => Fill(results, m_colors);
+
+    /// <summary>Reads the triangles of a sub-mesh into <paramref name="results"/> (cleared first).</summary>
+    public void GetTriangles(List<int> results, int subMesh = 0) => Fill(results, m_subMeshes[subMesh]);
+
+    /// <summary>Replaces the vertices with <paramref name="source"/>, reusing storage of the same size.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> source)
+    {
+        if (m_vertices.Length != source.Length)
+        {
+            m_vertices = new Vector3[source.Length];
+        }
+        source.CopyTo(m_vertices);
+        Changed();
+    }
+
+    /// <summary>Replaces the vertices with <paramref name="source"/>.</summary>
+    public void SetVertices(List<Vector3> source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(source));
+    }
+
+    /// <summary>Replaces the normals with <paramref name="source"/>, reusing storage of the same size.</summary>
+    public void SetNormals(ReadOnlySpan<Vector3> source)
+    {
+        if (m_normals.Length != source.Length)
+        {
+            m_normals = new Vector3[source.Length];
+        }
+        source.CopyTo(m_normals);
+        Changed();
+    }
+
+    /// <summary>The vertices without a copy, for engine code that only reads.</summary>
+    public ReadOnlySpan<Vector3> vertexSpan => m_vertices;
+
+    /// <summary>The normals without a copy, for engine code that only reads.</summary>
+    public ReadOnlySpan<Vector3> normalSpan => m_normals;
+
+    /// <summary>The texture coordinates without a copy.</summary>
+    public ReadOnlySpan<Vector2> uvSpan => m_uv;
+
+    /// <summary>The colours without a copy.</summary>
+    public ReadOnlySpan<Color32> colorSpan => m_colors;
+
+    /// <summary>The triangles of a sub-mesh without a copy.</summary>
+    public ReadOnlySpan<int> TriangleSpan(int subMesh = 0) => m_subMeshes[subMesh];
+
+    /// <summary>Removes all data.</summary>
+    public void Clear()
+    {
+        m_vertices = [];
+        m_normals = [];
+        m_uv = [];
+        m_colors = [];
+        m_subMeshes = [[]];
+        m_bounds = default;
+        Changed();
+    }
+
+    /// <summary>Recomputes <see cref="bounds"/> from the vertices.</summary>
+    public void RecalculateBounds()
+    {
+        if (m_vertices.Length == 0)
+        {
+            m_bounds = default;
+            return;
+        }
+        var min = m_vertices[0];
+        var max = m_vertices[0];
+        for (var i = 1; i < m_vertices.Length; i++)
+        {
+            min = Vector3.Min(min, m_vertices[i]);
+            max = Vector3.Max(max, m_vertices[i]);
+        }
+        m_bounds = new Bounds((min + max) * 0.5f, (max - min) * 0.5f);
+    }
+
+    /// <summary>
+    /// Recomputes smooth vertex normals from the triangles, each face weighted by its area; faces
+    /// wind clockwise seen from the front, so the normal is (b − a) × (c − a).
+    /// </summary>
+    public void RecalculateNormals()
+    {
+        var result = m_normals.Length == m_vertices.Length ? m_normals : new Vector3[m_vertices.Length];
+        Array.Clear(result);
+        foreach (var sub in m_subMeshes)
+        {
+            for (var t = 0; t + 2 < sub.Length; t += 3)
+            {
+                var a = m_vertices[sub[t]];
+                var b = m_vertices[sub[t + 1]];
+                var c = m_vertices[sub[t + 2]];
+                var n = Vector3.Cross(b - a, c - a);
+                result[sub[t]] += n;
+                result[sub[t + 1]] += n;
+                result[sub[t + 2]] += n;
+            }
+        }
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = Vectors.Normalize(result[i]);
+        }
+        m_normals = result;
+        Changed();
+    }
+
+    /// <summary>A new mesh with a copy of all data, named like this one.</summary>
+    public Mesh Copy()
+    {
+        var copy = new Mesh
+        {
+            name = name,
+            m_vertices = (Vector3[])m_vertices.Clone(),
+            m_normals = (Vector3[])m_normals.Clone(),
+            m_uv = (Vector2[])m_uv.Clone(),
+            m_colors = (Color32[])m_colors.Clone(),
+            m_subMeshes = Array.ConvertAll(m_subMeshes, s => (int[])s.Clone()),
+            m_bounds = m_bounds,
+        };
+        return copy;
+    }
+
+    /// <summary>Marks the data changed from outside (e.g. after writing through a span).</summary>
+    public void MarkChanged() => Changed();
+
+    private void Changed() => version++;
+
+    private void Validate(int[] tris)
+    {
+        if (tris.Length % 3 != 0)
+        {
+            throw new ArgumentException($"{name}: triangle indices come in threes, got {tris.Length}.", nameof(tris));
+        }
+        for (var i = 0; i < tris.Length; i++)
+        {
+            if ((uint)tris[i] >= (uint)m_vertices.Length)
+            {
+                throw new ArgumentException($"{name}: triangle index {tris[i]} is out of range (vertices: {m_vertices.Length}).", nameof(tris));
+            }
+        }
+    }
+
+    private static void Fill<T>(List<T> results, T[] source)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        results.AddRange(source);
+    }
+}
