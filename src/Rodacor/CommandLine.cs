@@ -7,7 +7,7 @@ namespace Rodacor;
 /// <summary>Parses the command line and runs what it asks for: play (default) or a headless run.</summary>
 internal static class CommandLine
 {
-    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null, bool logToFile = true)
     {
         output ??= Console.Out;
         error ??= Console.Error;
@@ -33,7 +33,7 @@ internal static class CommandLine
         {
             if (parse.GetValue(headless))
             {
-                return RunHeadless(parse.GetValue(scene), parse.GetValue(frames), parse.GetValue(frameTime), output, error);
+                return RunHeadless(parse.GetValue(scene), parse.GetValue(frames), parse.GetValue(frameTime), output, error, logToFile);
             }
             output.WriteLine("rodacor: the game window is not available in this build yet; try --headless.");
             return 0;
@@ -43,14 +43,14 @@ internal static class CommandLine
         return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    private static int RunHeadless(string? scenePath, int frames, float frameTime, TextWriter output, TextWriter error)
+    private static int RunHeadless(string? scenePath, int frames, float frameTime, TextWriter output, TextWriter error, bool logToFile)
     {
         if (frames < 0 || !(frameTime > 0f))
         {
             error.WriteLine("rodacor: --frames must be 0 or more and --frame-time above 0.");
             return 2;
         }
-        using var game = GameSetup.CreateHeadless();
+        using var game = GameSetup.CreateHeadless(logToFile);
         try
         {
             game.LoadFirstScene(scenePath);

@@ -1,5 +1,6 @@
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
+using Rodacor.Engine.Platform;
 
 namespace Rodacor;
 
@@ -11,14 +12,26 @@ internal sealed class GameSetup : IDisposable
 {
     private static int s_startHooksRun;
 
-    private GameSetup(HeadlessHost host) => this.host = host;
+    private readonly FileLogSink? m_fileLog;
+
+    private GameSetup(HeadlessHost host, FileLogSink? fileLog)
+    {
+        this.host = host;
+        m_fileLog = fileLog;
+    }
 
     public HeadlessHost host { get; }
 
     /// <summary>A world on the headless twins: manual clock, no window, no sound.</summary>
-    public static GameSetup CreateHeadless()
+    public static GameSetup CreateHeadless(bool logToFile)
     {
-        var setup = new GameSetup(new HeadlessHost(new LogSinks(new ConsoleLogSink { minimumLevel = LogLevel.Warning })));
+        var sinks = new LogSinks(new ConsoleLogSink { minimumLevel = LogLevel.Warning });
+        var fileLog = logToFile ? OpenFileLog() : null;
+        if (fileLog is not null)
+        {
+            sinks.Add(fileLog);
+        }
+        var setup = new GameSetup(new HeadlessHost(sinks), fileLog);
         RunApplicationStartHooks();
         return setup;
     }
@@ -41,5 +54,23 @@ internal sealed class GameSetup : IDisposable
         }
     }
 
-    public void Dispose() => host.Dispose();
+    /// <summary>The rolling log file under the user's state folder; a game without one still runs.</summary>
+    private static FileLogSink? OpenFileLog()
+    {
+        try
+        {
+            return new FileLogSink(AppFolders.logsPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"rodacor: no log file: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        m_fileLog?.Dispose();
+    }
 }
