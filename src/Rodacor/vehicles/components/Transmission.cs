@@ -1,0 +1,35 @@
+namespace Vehicles.Land.Car;
+
+/// <summary>The gearbox's settings: forward and reverse ratios and how long a shift takes.</summary>
+public sealed class Transmission : CarComponent
+{
+    /// <summary>Forward gear ratios; element 0 is first gear.</summary>
+    public float[] relations = [3.45f, 1.94f, 1.29f, 0.97f, 0.80f];
+
+    /// <summary>Reverse ratio; negative, which turns the drive torque's sign.</summary>
+    public float reverseRelation = -3.17f;
+
+    /// <summary>Seconds a driver's gear change takes.</summary>
+    public float shiftingDuration = 1f;
+
+    /// <summary>Number of forward gears.</summary>
+    public int gearsCount => relations?.Length ?? 0;
+
+    /// <summary>
+    /// The ratio of <paramref name="gear"/>: −1 reverse, 0 neutral (0), 1 … <see cref="gearsCount"/> forward.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The gear is below −1 or above the top gear.</exception>
+    public float GetGearRelation(int gear)
+    {
+        if (gear < -1 || gear > gearsCount)
+        {
+            throw new ArgumentOutOfRangeException(null, "\"gear\" is out of length.");
+        }
+        return gear switch
+        {
+            0 => 0f,
+            -1 => reverseRelation,
+            _ => relations[gear - 1],
+        };
+    }
+}

@@ -1,0 +1,15 @@
+using Rodacor.Engine.Mathematics;
+
+namespace Vehicles.Land.Car;
+
+/// <summary>The turbo's settings: how much it boosts the torque over the rpm range.</summary>
+public sealed class Turbo : CarComponent
+{
+    /// <summary>Boost: the torque is multiplied by 1 + curve(rpm share) × this.</summary>
+    public float extraTorque = 0.2f;
+
+    /// <summary>Boost share over engine rpm / max rpm.</summary>
+    public KeyframeCurve torqueCurve = new(
+        new Keyframe(0f, 0f, 0f, 0f),
+        new Keyframe(1f, 0.5f, 1.0471976f, -1.0471976f));
+}
