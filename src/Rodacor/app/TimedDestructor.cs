@@ -4,13 +4,13 @@ using Rodacor.Engine.Rendering;
 namespace Game.Others;
 
 /// <summary>
-/// Destroys its object <see cref="time"/> seconds after its first frame, and with it, when asked,
+/// Destroys its object <see cref="time"/> seconds after it starts, and with it, when asked,
 /// the meshes its subtree shows. Meshes are left alone by default because they may be shared
 /// with objects that live on.
 /// </summary>
 public sealed class TimedDestructor : Script
 {
-    /// <summary>Seconds from the first frame to destruction.</summary>
+    /// <summary>Seconds from start to destruction.</summary>
     public float time = 1f;
 
     /// <summary>Also destroy the shared mesh of every mesh holder in the subtree.</summary>
