@@ -39,6 +39,8 @@ internal static class ContentJson
         // System.Text.Json appends its own "Path: ... | LineNumber: ..." tail; the place is reported separately.
         var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
         var text = cut > 0 ? message[..cut] : message;
+        cut = text.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        text = cut > 0 ? text[..cut] : text;
         return text.TrimEnd('.', ' ');
     }
 }
