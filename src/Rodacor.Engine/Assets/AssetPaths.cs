@@ -112,14 +112,17 @@ internal static class AssetPaths
     }
 
     /// <summary>The default content folder: <c>assets/</c> next to the executable, else the first found walking up from the current folder to the repository root.</summary>
-    public static string FindDefaultRoot()
+    public static string FindDefaultRoot() => FindDefaultRoot(AppContext.BaseDirectory, Environment.CurrentDirectory);
+
+    /// <summary>As <see cref="FindDefaultRoot()"/>, from the given executable and current folders.</summary>
+    public static string FindDefaultRoot(string executableFolder, string currentFolder)
     {
-        var besideExe = Path.Combine(AppContext.BaseDirectory, "assets");
+        var besideExe = Path.Combine(executableFolder, "assets");
         if (Directory.Exists(besideExe))
         {
             return besideExe;
         }
-        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
+        for (var dir = new DirectoryInfo(currentFolder); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "assets");
             if (Directory.Exists(candidate))
