@@ -14,7 +14,7 @@ public sealed partial class AssetDatabase
         ArgumentNullException.ThrowIfNull(into);
         var (filePath, file) = FindFile(path, requireJson: true);
         var context = new AssetImportContext(this, path, filePath, file);
-        var bytes = ContentJson.WithoutBom(context.ReadAllBytes());
+        var bytes = ContentJson.WithoutBom(context.ReadAllBytes(ContentJson.MaxDocumentBytes));
         new DocumentReader(this, file, bytes).ReadScene(into);
     }
 

@@ -31,11 +31,16 @@ public sealed class AssetImportContext
     /// <summary>The world the database belongs to.</summary>
     public World world => database.RequireWorld();
 
-    /// <summary>Reads the whole file.</summary>
-    public byte[] ReadAllBytes()
+    /// <summary>Reads the whole file; a file longer than <paramref name="maxBytes"/> is refused.</summary>
+    public byte[] ReadAllBytes(long maxBytes = 256L * 1024 * 1024)
     {
         try
         {
+            var length = new FileInfo(filePath).Length;
+            if (length > maxBytes)
+            {
+                throw new ContentException(file, null, $"the file is {length} bytes long; at most {maxBytes} are read.");
+            }
             return File.ReadAllBytes(filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -9,6 +9,9 @@ internal static class ContentJson
     /// <summary>Deep enough for object trees of a hundred levels.</summary>
     public const int MaxDepth = 256;
 
+    /// <summary>Documents are text written by hand or by tools; anything longer is surely not one.</summary>
+    public const long MaxDocumentBytes = 64L * 1024 * 1024;
+
     public static readonly JsonDocumentOptions Options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,

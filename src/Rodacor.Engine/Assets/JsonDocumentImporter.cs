@@ -7,7 +7,7 @@ internal sealed class JsonDocumentImporter : IAssetImporter
 {
     public EngineObject Import(AssetImportContext context)
     {
-        var bytes = ContentJson.WithoutBom(context.ReadAllBytes());
+        var bytes = ContentJson.WithoutBom(context.ReadAllBytes(ContentJson.MaxDocumentBytes));
         var reader = new DocumentReader(context.database, context.file, bytes);
         return reader.ReadAsset(context.templateStore, context.assetPath);
     }

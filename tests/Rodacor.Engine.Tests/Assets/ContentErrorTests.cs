@@ -50,6 +50,9 @@ public sealed class ContentErrorTests
         { ContentFolder.ProbeScene("'settingsAsset': 's'"), Settings + ".settingsAsset", "this is a scene" },
         { ContentFolder.ProbeScene("'settingsAsset': 5"), Settings + ".settingsAsset", "asset path" },
         { ContentFolder.ProbeScene("'scene': '../outside'"), Settings + ".scene", "'..'" },
+        { ContentFolder.ProbeScene("'positive': -1"), Settings + ".positive", "refused the value: must not be negative" },
+        { ContentFolder.ProbeScene("'curve': {'keys': null}"), Settings + ".curve.keys", "refused the value" },
+        { ContentFolder.ProbeScene("'table': {}"), Settings + ".table", "cannot be read from content" },
     };
 
     [Theory]

@@ -62,6 +62,17 @@ public sealed class Probe : Script
     [Setting]
     public float speed { get; set; }
 
+    private float m_positive;
+
+    [Setting]
+    public float positive
+    {
+        get => m_positive;
+        set => m_positive = value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "must not be negative");
+    }
+
+    public Dictionary<string, int>? table;
+
     public GameSettings? settingsAsset;
     public Asset? anyAsset;
     public SceneObject? target;
