@@ -62,7 +62,8 @@ public sealed partial class AssetDatabase
         {
             throw new ContentException(file, null, $"it refers to itself through other assets ({string.Join(" → ", m_loading.Select(Relative))} → {file}).");
         }
-        var importer = m_importers[Path.GetExtension(filePath)];
+        // The name asked for decides the importer: a link may lead to a file named otherwise.
+        var importer = m_importers[Path.GetExtension(file)];
         m_loading.Add(filePath);
         try
         {

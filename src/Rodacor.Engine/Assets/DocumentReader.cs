@@ -78,7 +78,7 @@ internal sealed partial class DocumentReader
         var kindName = Required(root, JsonPlace.Root, "kind", JsonValueKind.String).GetString()!;
         var type = m_database.kinds.Resolve(kindName, typeof(Asset), "asset", kindPlace);
         m_asset = (Asset)Create(type, kindPlace);
-        m_asset.name = AssetPaths.NameOf(assetPath);
+        m_asset.name = Path.GetFileNameWithoutExtension(file);
         m_asset.assetPath = assetPath;
         if (root.TryGetProperty("settings", out var settings))
         {

@@ -43,7 +43,12 @@ internal sealed class KindIndex
         {
             candidates = all.Where(baseType.IsAssignableFrom).ToList();
         }
-        if (candidates is null || candidates.Count == 0)
+        if (candidates is { Count: 0 })
+        {
+            var article = what.Length > 0 && "aeiou".Contains(what[0], StringComparison.Ordinal) ? "an" : "a";
+            throw new BindException(place, $"\"{name}\" ({all![0].FullName!.Replace('+', '.')}) is not {article} {what} kind.");
+        }
+        if (candidates is null)
         {
             throw new BindException(place, $"unknown {what} kind \"{name}\".");
         }

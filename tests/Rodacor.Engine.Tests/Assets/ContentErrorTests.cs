@@ -21,7 +21,7 @@ public sealed class ContentErrorTests
         { ContentFolder.Scene("{'name': 'a', 'layer': 32}"), "$.objects[0].layer", "0 to 31" },
         { ContentFolder.Scene("{'name': 'a', 'components': [{'kind': 'Nope'}]}"), "$.objects[0].components[0].kind", "unknown component kind \"Nope\"" },
         { ContentFolder.Scene("{'name': 'a', 'components': [{'kind': 'Probe'}]}"), "$.objects[0].components[0].kind", "ambiguous" },
-        { ContentFolder.Scene("{'name': 'a', 'components': [{'kind': 'GameSettings'}]}"), "$.objects[0].components[0].kind", "unknown component kind" },
+        { ContentFolder.Scene("{'name': 'a', 'components': [{'kind': 'GameSettings'}]}"), "$.objects[0].components[0].kind", "is not a component kind" },
         { ContentFolder.Scene("{'name': 'a', 'components': [{'kind': 'Transform'}]}"), "$.objects[0].components[0].kind", "transform" },
         { ContentFolder.ProbeScene("'mass': 1"), Settings + ".mass", "has no setting \"mass\"" },
         { ContentFolder.ProbeScene("'i': 1, 'i': 2"), Settings + ".i", "given twice" },
@@ -136,7 +136,7 @@ public sealed class ContentErrorTests
         content.Write("b.json", "{'document': 'asset', 'kind': 'GameSettings', 'settings': {'prefabRoot': {'ref': ''}}}");
         content.Write("c.json", "{'document': 'asset', 'kind': 'GameSettings'}");
 
-        Assert.Contains("unknown asset kind", Assert.Throws<ContentException>(() => content.database.LoadOrThrow<GameSettings>("a")).problem, StringComparison.Ordinal);
+        Assert.Contains("is not an asset kind", Assert.Throws<ContentException>(() => content.database.LoadOrThrow<GameSettings>("a")).problem, StringComparison.Ordinal);
         Assert.Contains("no objects to refer to", Assert.Throws<ContentException>(() => content.database.LoadOrThrow<GameSettings>("b")).problem, StringComparison.Ordinal);
         Assert.Contains("not a Mesh", Assert.Throws<ContentException>(() => content.database.LoadOrThrow<Rendering.Mesh>("c")).problem, StringComparison.Ordinal);
     }
