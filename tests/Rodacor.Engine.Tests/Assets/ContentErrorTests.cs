@@ -23,6 +23,7 @@ public sealed class ContentErrorTests
         { ContentFolder.Scene("{'name': 'a', 'components': [{'kind': 'Probe'}]}"), "$.objects[0].components[0].kind", "ambiguous" },
         { ContentFolder.Scene("{'name': 'a', 'components': [{'kind': 'GameSettings'}]}"), "$.objects[0].components[0].kind", "is not a component kind" },
         { ContentFolder.Scene("{'name': 'a', 'components': [{'kind': 'Transform'}]}"), "$.objects[0].components[0].kind", "transform" },
+        { ContentFolder.Scene("{'name': 'a', 'components': [{'kind': 'Kinds.Probe'}, {'kind': 'Fragile'}]}"), "$.objects[0].components[1]", "could not be built: fragile constructor" },
         { ContentFolder.ProbeScene("'mass': 1"), Settings + ".mass", "has no setting \"mass\"" },
         { ContentFolder.ProbeScene("'i': 1, 'i': 2"), Settings + ".i", "given twice" },
         { ContentFolder.ProbeScene("'f': 'fast'"), Settings + ".f", "expects a number" },

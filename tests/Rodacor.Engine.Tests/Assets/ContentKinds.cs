@@ -108,3 +108,9 @@ public sealed class GameSettings : Asset
     public SceneObject? prefabRoot;
 }
 
+
+/// <summary>A component whose constructor fails, as a buggy game component might.</summary>
+public sealed class Fragile : Component
+{
+    public Fragile() => throw new InvalidOperationException("fragile constructor");
+}
