@@ -5,27 +5,6 @@ using Rodacor.Engine.Rendering;
 
 namespace Rodacor.Engine.Tests.Assets.Kinds;
 
-public enum Mode
-{
-    Idle = 0,
-    Drive = 3,
-}
-
-[Flags]
-public enum Lights
-{
-    None = 0,
-    Front = 1,
-    Rear = 2,
-}
-
-public sealed class Inner
-{
-    public float a = 1f;
-    public string name = "default";
-    public Inner? next;
-}
-
 /// <summary>A component with a setting of every kind content can bind, and counters of its callbacks.</summary>
 public sealed class Probe : Script
 {
@@ -96,21 +75,4 @@ public sealed class Probe : Script
     protected internal override void Start() => startCount++;
 
     protected internal override void OnDestroy() => destroyCount++;
-}
-
-/// <summary>A settings asset kind.</summary>
-public sealed class GameSettings : Asset
-{
-    public float topSpeed = 10f;
-    public string[] tracks = [];
-    public Inner? extra;
-    public Probe? prefab;
-    public SceneObject? prefabRoot;
-}
-
-
-/// <summary>A component whose constructor fails, as a buggy game component might.</summary>
-public sealed class Fragile : Component
-{
-    public Fragile() => throw new InvalidOperationException("fragile constructor");
 }
