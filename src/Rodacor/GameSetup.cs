@@ -1,3 +1,4 @@
+using Rodacor.Engine.Assets;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Platform;
@@ -32,19 +33,18 @@ internal sealed class GameSetup : IDisposable
             sinks.Add(fileLog);
         }
         var setup = new GameSetup(new HeadlessHost(sinks), fileLog);
+        setup.host.world.AddModule(new AssetDatabase(null, typeof(GameSetup).Assembly));
         RunApplicationStartHooks();
         return setup;
     }
 
-    /// <summary>Loads <paramref name="scenePath"/>, or leaves the empty start scene when none is given.</summary>
-    public void LoadFirstScene(string? scenePath)
-    {
-        if (string.IsNullOrEmpty(scenePath))
-        {
-            return;
-        }
-        host.world.scenes.LoadSceneNow(scenePath);
-    }
+    /// <summary>The scene a game starts in when none is asked for.</summary>
+    public const string StartScene = "Scenes/Start";
+
+    /// <summary>Loads <paramref name="scenePath"/>, or the start scene when none is given.</summary>
+    /// <exception cref="ContentException">The scene cannot be loaded; the message names the file and place.</exception>
+    public void LoadFirstScene(string? scenePath) =>
+        host.world.scenes.LoadSceneNow(string.IsNullOrEmpty(scenePath) ? StartScene : scenePath);
 
     private static void RunApplicationStartHooks()
     {

@@ -111,7 +111,11 @@ internal static class AssetPaths
         return path.StartsWith(prefix, comparison);
     }
 
-    /// <summary>The default content folder: <c>assets/</c> next to the executable, else the first found walking up from the current folder to the repository root.</summary>
+    /// <summary>
+    /// The default content folder: <c>assets/</c> next to the executable, else the first found
+    /// walking up from the current folder, then from the executable's folder (a build output inside
+    /// the repository), each walk stopping at a repository root.
+    /// </summary>
     public static string FindDefaultRoot() => FindDefaultRoot(AppContext.BaseDirectory, Environment.CurrentDirectory);
 
     /// <summary>As <see cref="FindDefaultRoot()"/>, from the given executable and current folders.</summary>
@@ -122,7 +126,12 @@ internal static class AssetPaths
         {
             return besideExe;
         }
-        for (var dir = new DirectoryInfo(currentFolder); dir is not null; dir = dir.Parent)
+        return WalkUp(currentFolder) ?? WalkUp(executableFolder) ?? besideExe;
+    }
+
+    private static string? WalkUp(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "assets");
             if (Directory.Exists(candidate))
@@ -135,7 +144,7 @@ internal static class AssetPaths
                 break;
             }
         }
-        return besideExe;
+        return null;
     }
 
     /// <summary>The last part of an asset path.</summary>

@@ -92,7 +92,7 @@ public sealed class SceneLoadingTests
         using var content = new ContentFolder();
         var repo = Path.Combine(content.root, "repo");
         var deep = Path.Combine(repo, "src", "deep");
-        var exe = Path.Combine(content.root, "bin");
+        var exe = Path.Combine(repo, "src", "Game", "bin", "Debug");
         Directory.CreateDirectory(deep);
         Directory.CreateDirectory(exe);
         // Above the repository root: never reached.
@@ -102,6 +102,8 @@ public sealed class SceneLoadingTests
         Assert.Equal(Path.Combine(exe, "assets"), AssetPaths.FindDefaultRoot(exe, deep));
         Directory.CreateDirectory(Path.Combine(repo, "assets"));
         Assert.Equal(Path.Combine(repo, "assets"), AssetPaths.FindDefaultRoot(exe, deep));
+        // Run from anywhere, a build output inside the repository still finds the repository's content.
+        Assert.Equal(Path.Combine(repo, "assets"), AssetPaths.FindDefaultRoot(exe, Path.GetTempPath()));
         Directory.CreateDirectory(Path.Combine(exe, "assets"));
         Assert.Equal(Path.Combine(exe, "assets"), AssetPaths.FindDefaultRoot(exe, deep));
     }
