@@ -70,7 +70,8 @@ public sealed class ScrollView : Script, IBeginDragHandler, IDragHandler, IEndDr
         }
         m_velocity = Vector2.Zero;
         m_dragging = true;
-        m_pointerStart = v.ScreenPointToLocal(eventData.position);
+        // From where the finger went down, so the content stays under it past the drag threshold.
+        m_pointerStart = v.ScreenPointToLocal(eventData.pressPosition);
         m_contentStart = ContentPosition();
     }
 
