@@ -132,9 +132,12 @@ public sealed class ScrollView : Script, IBeginDragHandler, IDragHandler, IEndDr
                 var p = axis == 0 ? position.X : position.Y;
                 if (movementType == ScrollMovementType.Elastic && o != 0f)
                 {
-                    p = SmoothDamp(p, p + o, ref speed, elasticity, dt);
-                    if (MathF.Abs(speed) < 1f)
+                    var edge = p + o;
+                    p = SmoothDamp(p, edge, ref speed, elasticity, dt);
+                    if (MathF.Abs(speed) < 1f && MathF.Abs(edge - p) < 0.5f)
                     {
+                        // Settle on the edge rather than crawl towards it for seconds.
+                        p = edge;
                         speed = 0f;
                     }
                 }
