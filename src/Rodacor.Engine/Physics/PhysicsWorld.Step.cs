@@ -204,6 +204,11 @@ public sealed partial class PhysicsWorld
 
         if (body.MotionType == MotionType.Dynamic)
         {
+            if (rb.useGravity && body.IsActive)
+            {
+                // Through the raw data: the property setter would keep the body awake for ever.
+                body.Data.Velocity += (m_gravity * dt).ToJ();
+            }
             if (rb.accumulatedForce != Vector3.Zero)
             {
                 var impulse = (rb.accumulatedForce * dt).ToJ();

@@ -34,7 +34,8 @@ public sealed partial class PhysicsWorld : WorldModule
     {
         m_world = new JWorld
         {
-            Gravity = new JVector(0f, -9.81f, 0f),
+            // Gravity is applied by us before each step: Jitter2 applies forces one step late.
+            Gravity = JVector.Zero,
             AllowDeactivation = true,
             SubstepCount = 1,
         };
@@ -62,9 +63,21 @@ public sealed partial class PhysicsWorld : WorldModule
     /// <summary>Gravity, m/s² (world).</summary>
     public Vector3 gravity
     {
-        get => m_world.Gravity.ToV();
-        set => m_world.Gravity = value.ToJ();
+        get => m_gravity;
+        set
+        {
+            m_gravity = value;
+            foreach (var body in m_world.RigidBodies)
+            {
+                if (body.MotionType == MotionType.Dynamic)
+                {
+                    body.SetActivationState(true);
+                }
+            }
+        }
     }
+
+    private Vector3 m_gravity = new(0f, -9.81f, 0f);
 
     /// <summary>Solver sub-steps per physics step (1 or more); contact impulses are summed over them.</summary>
     public int substeps
@@ -143,7 +156,6 @@ public sealed partial class PhysicsWorld : WorldModule
         var body = m_world.CreateRigidBody();
         body.Tag = rb;
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AffectedByGravity = rb.useGravity;
         body.EnableCcd = rb.continuousCollision;
         body.BeginCollide += m_onBegin;
         body.EndCollide += m_onEnd;

@@ -85,11 +85,7 @@ public sealed partial class Rigidbody : Component
         set
         {
             m_useGravity = value;
-            if (body is not null)
-            {
-                body.AffectedByGravity = value;
-                body.SetActivationState(true);
-            }
+            body?.SetActivationState(true);
         }
     }
 
