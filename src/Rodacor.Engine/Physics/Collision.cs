@@ -1,0 +1,55 @@
+using System.Numerics;
+using Rodacor.Engine.Core;
+
+namespace Rodacor.Engine.Physics;
+
+/// <summary>
+/// The record handed to <see cref="Script.OnCollisionBegin"/> when contact between two colliders
+/// starts. Built after the physics step, so the impulse is the whole impulse of that step.
+/// </summary>
+public sealed class Collision
+{
+    internal Collision(Collider collider, Collider thisCollider, ContactPoint[] contacts, Vector3 impulse, Vector3 relativeVelocity)
+    {
+        this.collider = collider;
+        this.thisCollider = thisCollider;
+        this.contacts = contacts;
+        this.impulse = impulse;
+        this.relativeVelocity = relativeVelocity;
+        rigidbody = collider.attachedRigidbody;
+        sceneObject = collider.sceneObject;
+    }
+
+    /// <summary>The other collider.</summary>
+    public Collider collider { get; }
+
+    /// <summary>The collider of the receiving side.</summary>
+    public Collider thisCollider { get; }
+
+    /// <summary>The other collider's rigid body, or null for a static collider.</summary>
+    public Rigidbody? rigidbody { get; }
+
+    /// <summary>The other collider's object.</summary>
+    public SceneObject sceneObject { get; }
+
+    /// <summary>The other collider's object (same as <see cref="sceneObject"/>).</summary>
+    public SceneObject gameObject => sceneObject;
+
+    /// <summary>The other collider's transform.</summary>
+    public Transform transform => sceneObject.transform;
+
+    /// <summary>The contact points (world), at least one.</summary>
+    public ContactPoint[] contacts { get; }
+
+    /// <summary>Number of contacts.</summary>
+    public int contactCount => contacts.Length;
+
+    /// <summary>The total impulse (N·s, world) the contact applied to the receiving side in its first step, summed over sub-steps, normal and friction parts.</summary>
+    public Vector3 impulse { get; }
+
+    /// <summary>Velocity of the receiving side minus that of the other side just before the step (world, m/s).</summary>
+    public Vector3 relativeVelocity { get; }
+
+    /// <summary>The contact at <paramref name="index"/>.</summary>
+    public ContactPoint GetContact(int index) => contacts[index];
+}

@@ -1,0 +1,14 @@
+namespace Rodacor.Engine.Physics;
+
+/// <summary>Angle limits of a hinge in degrees, relative to the pose when the joint was made.</summary>
+public struct JointLimits
+{
+    /// <summary>Lowest angle, degrees (−180 … 0 … 180).</summary>
+    public float min { get; set; }
+
+    /// <summary>Highest angle, degrees.</summary>
+    public float max { get; set; }
+
+    /// <summary>Restitution at the stops, 0–1 (kept for content; the stops are hard and do not bounce).</summary>
+    public float bounciness { get; set; }
+}

@@ -1,0 +1,298 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Rodacor.Engine.Core;
+
+namespace Rodacor.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private enum EventKind
+    {
+        CollisionBegin,
+        TriggerEnter,
+        TriggerExit,
+        JointBreak,
+    }
+
+    private struct PendingEvent
+    {
+        public EventKind kind;
+        public SceneObject target;
+        public Collision? collision;
+        public Collider? other;
+        public HingeJoint? joint;
+        public float force;
+    }
+
+    private List<PendingEvent> m_events = new();
+    private List<PendingEvent> m_dispatching = new();
+
+    /// <inheritdoc/>
+    protected internal override void Simulate(float step)
+    {
+        if (m_disposed || step <= 0f)
+        {
+            return;
+        }
+        lastStep = step;
+        PreStep(step);
+        m_world.Step(step, multiThreaded);
+        PostStep(step);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void AfterSimulate()
+    {
+        if (m_events.Count == 0)
+        {
+            return;
+        }
+        (m_events, m_dispatching) = (m_dispatching, m_events);
+        for (var i = 0; i < m_dispatching.Count; i++)
+        {
+            var e = m_dispatching[i];
+            if (e.target is null || e.target.isDestroyed)
+            {
+                continue;
+            }
+            switch (e.kind)
+            {
+                case EventKind.CollisionBegin:
+                    if (e.collision!.collider != null && e.collision.thisCollider != null)
+                    {
+                        Script.DispatchCollisionBegin(e.target, e.collision);
+                    }
+                    break;
+                case EventKind.TriggerEnter:
+                    if (e.other != null)
+                    {
+                        Script.DispatchTrigger(e.target, e.other, true);
+                    }
+                    break;
+                case EventKind.TriggerExit:
+                    if (e.other != null)
+                    {
+                        Script.DispatchTrigger(e.target, e.other, false);
+                    }
+                    break;
+                case EventKind.JointBreak:
+                    Script.DispatchJointBreak(e.target, e.force);
+                    if (e.joint != null)
+                    {
+                        EngineObject.Destroy(e.joint);
+                    }
+                    break;
+                default:
+                    break;
+            }
+        }
+        m_dispatching.Clear();
+    }
+
+    private void Queue(EventKind kind, SceneObject target, Collision? collision, Collider? other, HingeJoint? joint, float force) =>
+        m_events.Add(new PendingEvent { kind = kind, target = target, collision = collision, other = other, joint = joint, force = force });
+
+    internal void QueueJointBreak(HingeJoint joint, float force) => Queue(EventKind.JointBreak, joint.sceneObject, null, null, joint, force);
+
+    private void PreStep(float dt)
+    {
+        for (var i = 0; i < m_joints.Count; i++)
+        {
+            m_joints[i].EnsureBuilt(this);
+        }
+        for (var i = 0; i < m_bodies.Count; i++)
+        {
+            SyncIn(m_bodies[i], dt);
+        }
+        for (var i = m_statics.Count - 1; i >= 0; i--)
+        {
+            SyncStatic(m_statics[i]);
+        }
+        // Every wheel sees the same state: cast all, then compute all, then apply all.
+        for (var i = 0; i < m_bodies.Count; i++)
+        {
+            m_bodies[i].groundedWheels = 0;
+        }
+        for (var i = 0; i < m_wheels.Count; i++)
+        {
+            m_wheels[i].Cast(this);
+        }
+        for (var i = 0; i < m_wheels.Count; i++)
+        {
+            m_wheels[i].ComputeForces(this, dt);
+        }
+        for (var i = 0; i < m_wheels.Count; i++)
+        {
+            m_wheels[i].ApplyForces(dt);
+        }
+        for (var i = 0; i < m_joints.Count; i++)
+        {
+            m_joints[i].PreStep(dt);
+        }
+        for (var i = 0; i < m_bodies.Count; i++)
+        {
+            var body = m_bodies[i].body!;
+            m_bodies[i].velocityBeforeStep = body.Velocity.ToV();
+        }
+    }
+
+    private void PostStep(float dt)
+    {
+        for (var i = 0; i < m_bodies.Count; i++)
+        {
+            SyncOut(m_bodies[i]);
+        }
+        for (var i = 0; i < m_wheels.Count; i++)
+        {
+            m_wheels[i].AfterStep(dt);
+        }
+        for (var i = m_joints.Count - 1; i >= 0; i--)
+        {
+            m_joints[i].CheckBreak(this, dt / m_world.SubstepCount);
+        }
+        ProcessContacts();
+        UpdateTriggers();
+    }
+
+    private void SyncIn(Rigidbody rb, float dt)
+    {
+        var body = rb.body!;
+        var t = rb.transform;
+
+        // Colliders below the body that moved, or a changed scale, rebuild its shapes.
+        var rebuild = false;
+        for (var i = 0; i < rb.colliders.Count; i++)
+        {
+            var c = rb.colliders[i];
+            var ct = c.transform;
+            if (ct.lossyScale != c.builtScale)
+            {
+                rebuild = true;
+                break;
+            }
+            if (ct != t)
+            {
+                var invQ = Quaternion.Inverse(t.rotation);
+                if (Vector3.DistanceSquared(Vector3.Transform(ct.position - t.position, invQ), c.builtPosition) > 1e-12f
+                    || MathF.Abs(Quaternion.Dot(invQ * ct.rotation, c.builtRotation)) < 0.9999999f)
+                {
+                    rebuild = true;
+                    break;
+                }
+            }
+        }
+        if (rebuild)
+        {
+            RebuildBody(rb);
+        }
+        else if (t.localPosition != rb.lastLocalPosition || t.localRotation != rb.lastLocalRotation)
+        {
+            // Game code wrote the transform: teleport, keep the velocities.
+            var q = t.rotation;
+            body.Position = (t.position + Vector3.Transform(rb.centerOfMass, q)).ToJ();
+            body.Orientation = q.ToJ();
+            rb.lastLocalPosition = t.localPosition;
+            rb.lastLocalRotation = t.localRotation;
+            body.SetActivationState(true);
+        }
+
+        if (rb.dampingStep != dt)
+        {
+            body.Damping = (Math.Clamp(1f - MathF.Exp(-rb.drag * dt), 0f, 1f), Math.Clamp(1f - MathF.Exp(-rb.angularDrag * dt), 0f, 1f));
+            rb.dampingStep = dt;
+        }
+
+        if (body.MotionType == MotionType.Dynamic)
+        {
+            if (rb.useGravity && body.IsActive)
+            {
+                // Through the raw data: the property setter would keep the body awake for ever.
+                body.Data.Velocity += (m_gravity * dt).ToJ();
+            }
+            if (rb.accumulatedForce != Vector3.Zero)
+            {
+                var impulse = (rb.accumulatedForce * dt).ToJ();
+                body.ApplyImpulse(impulse, true);
+            }
+            if (rb.accumulatedTorque != Vector3.Zero)
+            {
+                var inv = body.Data.InverseInertiaWorld;
+                var dw = Jitter2.LinearMath.JVector.Transform((rb.accumulatedTorque * dt).ToJ(), inv);
+                body.AngularVelocity += dw;
+                body.SetActivationState(true);
+            }
+        }
+        rb.accumulatedForce = Vector3.Zero;
+        rb.accumulatedTorque = Vector3.Zero;
+
+        if (body.MotionType == MotionType.Kinematic)
+        {
+            if (rb.hasMoveTarget)
+            {
+                var q = body.Orientation.ToQ();
+                var current = body.Position.ToV() - Vector3.Transform(rb.centerOfMass, q);
+                var targetCom = rb.movePosition + Vector3.Transform(rb.centerOfMass, rb.moveRotation);
+                body.Velocity = ((targetCom - body.Position.ToV()) / dt).ToJ();
+                var delta = rb.moveRotation * Quaternion.Inverse(q);
+                if (delta.W < 0f)
+                {
+                    delta = -delta;
+                }
+                var axis = new Vector3(delta.X, delta.Y, delta.Z);
+                var sin = axis.Length();
+                var angle = 2f * MathF.Atan2(sin, delta.W);
+                body.AngularVelocity = (sin > 1e-9f ? axis / sin * (angle / dt) : Vector3.Zero).ToJ();
+                body.SetActivationState(true);
+                rb.hasMoveTarget = false;
+                rb.kinematicMoving = true;
+                _ = current;
+            }
+            else if (rb.kinematicMoving)
+            {
+                body.Velocity = default;
+                body.AngularVelocity = default;
+                rb.kinematicMoving = false;
+            }
+        }
+    }
+
+    private static void SyncOut(Rigidbody rb)
+    {
+        var body = rb.body!;
+        if (!body.IsActive || body.MotionType == MotionType.Static)
+        {
+            return;
+        }
+        var t = rb.transform;
+        var q = body.Orientation.ToQ();
+        t.SetPositionAndRotation(body.Position.ToV() - Vector3.Transform(rb.centerOfMass, q), q);
+        rb.lastLocalPosition = t.localPosition;
+        rb.lastLocalRotation = t.localRotation;
+    }
+
+    private void SyncStatic(Collider c)
+    {
+        var t = c.transform;
+        if (t.lossyScale != c.builtScale)
+        {
+            ColliderChanged(c);
+            return;
+        }
+        var p = t.position;
+        var q = t.rotation;
+        if (p == c.builtPosition && q == c.builtRotation)
+        {
+            return;
+        }
+        var body = c.staticBody!;
+        body.Position = p.ToJ();
+        body.Orientation = q.ToJ();
+        c.builtPosition = p;
+        c.builtRotation = q;
+        for (var i = 0; i < c.shapes.Count; i++)
+        {
+            c.shapes[i].UpdateWorldBoundingBox(0f);
+            m_world.DynamicTree.Update(c.shapes[i]);
+        }
+    }
+}

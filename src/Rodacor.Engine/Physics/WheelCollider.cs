@@ -1,0 +1,356 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Mathematics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Rodacor.Engine.Physics;
+
+/// <summary>
+/// A wheel as a ray-cast suspension with a tyre model, on the nearest rigid body above it. Its
+/// transform is the suspension mount: the wheel hangs along the mount's −up by up to
+/// <see cref="suspensionDistance"/>, rolls along the mount's forward turned by
+/// <see cref="steerAngle"/> (degrees about the mount's up, positive to the right) and spins about
+/// its right axis.
+/// </summary>
+/// <remarks>
+/// Each step, on the main thread and with every wheel reading the same state:
+/// <list type="bullet">
+/// <item>the suspension compression x (0 fully extended … <see cref="suspensionDistance"/>) gives the
+/// load F = spring·(x − targetPosition·distance) + damper·ẋ, never pulling;</item>
+/// <item>forward slip σ = (ω·r − v_f) / max(|v_f|, 1 m/s) (positive spinning, −1 locked), sideways slip
+/// α = −v_s / max(|v_f|, 1 m/s) (positive when the contact slides left); both go through the
+/// friction curves, combined in a friction circle (each slip divided by its curve's peak slip,
+/// the force directed along the combined slip);</item>
+/// <item>the tyre force never exceeds what would stop the sliding within the step, so a wheel at
+/// rest or a parked car with its brake on does not creep or jitter, and at high speed the curves
+/// decide;</item>
+/// <item>the forces are applied as impulses before the solver runs, so they act in the same step.</item>
+/// </list>
+/// </remarks>
+public sealed class WheelCollider : Behaviour
+{
+    private const float MinRollingSpeed = 1f;
+    private const float StaticSlideSpeed = 0.05f;
+
+    internal Rigidbody? body;
+    private float m_omega;
+    private float m_spinDegrees;
+    private float m_motorTorque;
+    private float m_brakeTorque;
+    private float m_steerAngle;
+
+    // Per-step state.
+    private bool m_grounded;
+    private WheelHit m_hit;
+    private float m_compression;
+    private float m_suspensionLength;
+    private Vector3 m_force;
+    private Vector3 m_forcePoint;
+    private JBody? m_groundBody;
+
+    /// <summary>Mount offset of the suspension top in the object's local space.</summary>
+    [Setting]
+    public Vector3 center { get; set; }
+
+    /// <summary>Tyre radius, m.</summary>
+    [Setting]
+    public float radius { get; set; } = 0.5f;
+
+    /// <summary>Mass of the wheel, kg (its spin inertia is ½·m·r²).</summary>
+    [Setting]
+    public float mass { get; set; } = 20f;
+
+    /// <summary>Suspension travel, m.</summary>
+    [Setting]
+    public float suspensionDistance { get; set; } = 0.3f;
+
+    /// <summary>Suspension spring (N/m), damper (N·s/m) and rest position (0 fully extended, 1 fully compressed).</summary>
+    [Setting]
+    public JointSpring suspensionSpring { get; set; } = new() { spring = 35000f, damper = 4500f, targetPosition = 0.5f };
+
+    /// <summary>Grip along the rolling direction against slip ratio.</summary>
+    [Setting]
+    public WheelFrictionCurve forwardFriction { get; set; } = WheelFrictionCurve.forwardDefault;
+
+    /// <summary>Grip across the rolling direction against lateral slip.</summary>
+    [Setting]
+    public WheelFrictionCurve sidewaysFriction { get; set; } = WheelFrictionCurve.sidewaysDefault;
+
+    /// <summary>Spin damping of a free wheel, N·m·s per rad.</summary>
+    [Setting]
+    public float wheelDampingRate { get; set; } = 0.25f;
+
+    /// <summary>Drive torque on the axle, N·m (positive forward).</summary>
+    public float motorTorque
+    {
+        get => m_motorTorque;
+        set
+        {
+            m_motorTorque = float.IsFinite(value) ? value : 0f;
+            Wake();
+        }
+    }
+
+    /// <summary>Brake torque, N·m (0 or more); it stays until written again.</summary>
+    public float brakeTorque
+    {
+        get => m_brakeTorque;
+        set
+        {
+            m_brakeTorque = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+            Wake();
+        }
+    }
+
+    /// <summary>Steering angle in degrees about the mount's up, positive to the right.</summary>
+    public float steerAngle
+    {
+        get => m_steerAngle;
+        set => m_steerAngle = float.IsFinite(value) ? value : 0f;
+    }
+
+    /// <summary>Signed spin, revolutions per minute (positive rolling forward).</summary>
+    public float rpm => m_omega * 60f / (2f * MathF.PI);
+
+    /// <summary>Whether the wheel touched the ground in the last step.</summary>
+    public bool isGrounded => m_grounded;
+
+    /// <summary>The rigid body the wheel pushes, or null.</summary>
+    public Rigidbody? attachedRigidbody => body;
+
+    /// <summary>Suspension compression of the last step, m (0 fully extended).</summary>
+    public float compression => m_compression;
+
+    /// <summary>The ground contact of the last step.</summary>
+    /// <returns>Whether the wheel is grounded.</returns>
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = m_hit;
+        return m_grounded;
+    }
+
+    /// <summary>World position and rotation of the wheel centre: suspension travel, steering and spin.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = transform;
+        var up = t.up;
+        position = t.TransformPoint(center) - (up * m_suspensionLength);
+        rotation = t.rotation * Rotations.AngleAxis(m_steerAngle, Vector3.UnitY) * Rotations.AngleAxis(m_spinDegrees, Vector3.UnitX);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnEnable()
+    {
+        m_suspensionLength = suspensionDistance;
+        PhysicsWorld.For(world).AddWheel(this);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnDisable()
+    {
+        world.GetModule<PhysicsWorld>()?.RemoveWheel(this);
+        m_grounded = false;
+        body = null;
+    }
+
+    /// <inheritdoc/>
+    protected internal override void CopySettingsFrom(Component source, CloneMap map) => SettingsCopier.Copy(source, this, map);
+
+    private void Wake() => body?.body?.SetActivationState(true);
+
+    private Rigidbody? ResolveBody()
+    {
+        if (body is null || body.body is null || body.isDestroyed)
+        {
+            body = GetComponentInParent<Rigidbody>();
+        }
+        return body?.body is not null ? body : null;
+    }
+
+    internal void Cast(PhysicsWorld physics)
+    {
+        m_grounded = false;
+        m_force = Vector3.Zero;
+        m_groundBody = null;
+        var rb = ResolveBody();
+        if (rb is null)
+        {
+            m_suspensionLength = suspensionDistance;
+            return;
+        }
+        var t = transform;
+        var up = t.up;
+        var mount = t.TransformPoint(center);
+        var distance = MathF.Max(0f, suspensionDistance);
+        var mask = physics.GetCollisionMask(sceneObject.layer);
+        if (physics.Raycast(mount, -up, out var hit, distance + radius, mask, rb.body) && hit.collider is not null)
+        {
+            m_grounded = true;
+            m_hit.point = hit.point;
+            m_hit.normal = hit.normal;
+            m_hit.collider = hit.collider;
+            m_suspensionLength = MathF.Max(0f, hit.distance - radius);
+            m_groundBody = hit.collider.owner?.body;
+            rb.groundedWheels++;
+        }
+        else
+        {
+            m_suspensionLength = distance;
+            m_hit = default;
+        }
+        m_compression = distance - MathF.Min(m_suspensionLength, distance);
+    }
+
+    internal void ComputeForces(PhysicsWorld physics, float dt)
+    {
+        var rb = body;
+        var inertia = MathF.Max(1e-4f, 0.5f * MathF.Max(0.01f, mass) * radius * radius);
+        var omega = m_omega + (m_motorTorque / inertia * dt);
+        omega -= omega * MathF.Min(1f, wheelDampingRate / inertia * dt);
+        var brakeStep = m_brakeTorque / inertia * dt;
+        var locked = false;
+        if (MathF.Abs(omega) <= brakeStep)
+        {
+            locked = m_brakeTorque > 0f;
+            omega = 0f;
+        }
+        else
+        {
+            omega -= MathF.Sign(omega) * brakeStep;
+        }
+
+        if (!m_grounded || rb?.body is null)
+        {
+            m_omega = omega;
+            return;
+        }
+
+        var jb = rb.body;
+        var t = transform;
+        var up = t.up;
+        var point = m_hit.point;
+        var n = m_hit.normal;
+        var steer = t.rotation * Rotations.AngleAxis(m_steerAngle, Vector3.UnitY);
+        var fwd = Vector3.Transform(Vector3.UnitZ, steer);
+        var f = fwd - (n * Vector3.Dot(fwd, n));
+        f = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, steer), n));
+        var s = Vector3.Cross(n, f);
+
+        var velocity = rb.GetPointVelocity(point);
+        if (m_groundBody is { } ground && ground.MotionType != MotionType.Static)
+        {
+            var gp = ground.Position.ToV();
+            velocity -= ground.Velocity.ToV() + Vector3.Cross(ground.AngularVelocity.ToV(), point - gp);
+        }
+
+        // Suspension.
+        var spring = suspensionSpring;
+        var distance = MathF.Max(0f, suspensionDistance);
+        var rawCompression = distance - MathF.Min(m_suspensionLength, distance);
+        var compressionSpeed = -Vector3.Dot(velocity, up);
+        var load = (spring.spring * (rawCompression - (spring.targetPosition * distance))) + (spring.damper * compressionSpeed);
+        var hitDistance = Vector3.Distance(t.TransformPoint(center), point);
+        if (hitDistance < radius)
+        {
+            // Bottomed out: a stiff stop keeps the mount above the ground.
+            load += spring.spring * 10f * (radius - hitDistance);
+        }
+        load = MathF.Max(0f, load);
+        var normalLoad = load * MathF.Max(0f, Vector3.Dot(up, n));
+
+        // Velocities expected at the end of the step without tyre forces (gravity included), so a
+        // car parked on a slope is held instead of sliding a little every step.
+        var g = physics.gravity * (rb.useGravity ? dt : 0f);
+        var vf = Vector3.Dot(velocity + g, f);
+        var vs = Vector3.Dot(velocity + g, s);
+        var rollingSpeed = MathF.Max(MathF.Abs(vf), MinRollingSpeed);
+        var forwardSlip = ((omega * radius) - vf) / rollingSpeed;
+        var sidewaysSlip = -vs / rollingSpeed;
+
+        var fc = forwardFriction;
+        var sc = sidewaysFriction;
+        var nx = forwardSlip / MathF.Max(1e-4f, fc.extremumSlip);
+        var ny = sidewaysSlip / MathF.Max(1e-4f, sc.extremumSlip);
+        var combined = MathF.Sqrt((nx * nx) + (ny * ny));
+        var grip = normalLoad * (m_hit.collider?.friction ?? 1f);
+        float capF, capS;
+        var slideSpeed = MathF.Sqrt((((omega * radius) - vf) * ((omega * radius) - vf)) + (vs * vs));
+        if (slideSpeed < StaticSlideSpeed || combined < 1e-6f)
+        {
+            capF = grip * fc.extremumValue * fc.stiffness;
+            capS = grip * sc.extremumValue * sc.stiffness;
+        }
+        else
+        {
+            capF = grip * fc.Evaluate(combined * fc.extremumSlip) * MathF.Abs(nx) / combined;
+            capS = grip * sc.Evaluate(combined * sc.extremumSlip) * MathF.Abs(ny) / combined;
+        }
+
+        // Effective masses of the body at the contact along each direction, shared by the grounded wheels.
+        var share = Math.Max(1, rb.groundedWheels);
+        var lever = point - jb.Position.ToV();
+        var invInertia = jb.Data.InverseInertiaWorld;
+        var massF = EffectiveMass(jb, lever, f, invInertia) / share;
+        var massS = EffectiveMass(jb, lever, s, invInertia) / share;
+
+        float fx;
+        if (locked)
+        {
+            fx = Math.Clamp(-vf * massF / dt, -capF, capF);
+            var tyreTorque = -fx * radius;
+            omega = MathF.Abs(tyreTorque) <= m_brakeTorque ? 0f : (tyreTorque - (MathF.Sign(tyreTorque) * m_brakeTorque)) / inertia * dt;
+        }
+        else
+        {
+            var sliding = (omega * radius) - vf;
+            var stop = sliding / (dt * ((radius * radius / inertia) + (1f / massF)));
+            fx = Math.Clamp(stop, -capF, capF);
+            omega -= fx * radius / inertia * dt;
+        }
+        var fy = Math.Clamp(-vs * massS / dt, -capS, capS);
+
+        m_omega = omega;
+        m_force = (up * load) + (f * fx) + (s * fy);
+        m_forcePoint = point;
+        m_hit.forwardDir = f;
+        m_hit.sidewaysDir = s;
+        m_hit.forwardSlip = forwardSlip;
+        m_hit.sidewaysSlip = sidewaysSlip;
+        m_hit.force = load;
+        m_compression = rawCompression;
+    }
+
+    private static float EffectiveMass(JBody body, Vector3 lever, Vector3 direction, in JSymmetricMatrix invInertia)
+    {
+        var rxd = Vector3.Cross(lever, direction).ToJ();
+        var angular = JVector.Dot(rxd, JVector.Transform(rxd, invInertia));
+        return 1f / ((1f / body.Mass) + angular);
+    }
+
+    internal void ApplyForces(float dt)
+    {
+        if (m_force == Vector3.Zero || body?.body is not { } jb)
+        {
+            return;
+        }
+        var impulse = (m_force * dt).ToJ();
+        var at = m_forcePoint.ToJ();
+        jb.ApplyImpulse(impulse, at, true);
+        if (m_groundBody is { } ground && ground.MotionType == MotionType.Dynamic)
+        {
+            var reaction = -impulse;
+            ground.ApplyImpulse(reaction, at, true);
+        }
+    }
+
+    internal void AfterStep(float dt)
+    {
+        m_spinDegrees = (m_spinDegrees + (m_omega * dt * 180f / MathF.PI)) % 360f;
+        if (m_spinDegrees < 0f)
+        {
+            m_spinDegrees += 360f;
+        }
+    }
+}
