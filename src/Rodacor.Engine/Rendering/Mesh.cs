@@ -238,7 +238,7 @@ public sealed partial class Mesh : Asset
             min = Vector3.Min(min, m_vertices[i]);
             max = Vector3.Max(max, m_vertices[i]);
         }
-        m_bounds = new Bounds((min + max) * 0.5f, (max - min) * 0.5f);
+        m_bounds = Bounds.FromMinMax(min, max);
     }
 
     /// <summary>
@@ -290,6 +290,16 @@ public sealed partial class Mesh : Asset
     public void MarkChanged() => Changed();
 
     private void Changed() => version++;
+
+    /// <summary>What the render device keeps for this mesh (its uploaded buffers); released with the mesh.</summary>
+    internal IDeviceResource? deviceResource { get; set; }
+
+    /// <inheritdoc/>
+    protected override void OnAssetDestroyed()
+    {
+        deviceResource?.Release();
+        deviceResource = null;
+    }
 
     private void Validate(int[] tris)
     {

@@ -1,0 +1,24 @@
+namespace Rodacor.Engine.Input;
+
+/// <summary>Keyboard keys. The values follow the desktop's key numbers (letters and digits are their ASCII codes).</summary>
+public enum KeyCode
+{
+    /// <summary>No key.</summary>
+    None = 0,
+#pragma warning disable CS1591 // The key names say what they are.
+    Space = 32, Apostrophe = 39, Comma = 44, Minus = 45, Period = 46, Slash = 47,
+    Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Semicolon = 59, Equals = 61,
+    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    LeftBracket = 91, Backslash = 92, RightBracket = 93, BackQuote = 96,
+    Escape = 256, Return = 257, Tab = 258, Backspace = 259, Insert = 260, Delete = 261,
+    RightArrow = 262, LeftArrow = 263, DownArrow = 264, UpArrow = 265,
+    PageUp = 266, PageDown = 267, Home = 268, End = 269,
+    CapsLock = 280, ScrollLock = 281, NumLock = 282, Print = 283, Pause = 284,
+    F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Keypad0 = 320, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadPeriod = 330, KeypadDivide, KeypadMultiply, KeypadMinus, KeypadPlus, KeypadEnter, KeypadEquals,
+    LeftShift = 340, LeftControl = 341, LeftAlt = 342, LeftSuper = 343,
+    RightShift = 344, RightControl = 345, RightAlt = 346, RightSuper = 347, Menu = 348,
+#pragma warning restore CS1591
+}

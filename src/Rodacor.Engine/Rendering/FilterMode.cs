@@ -1,0 +1,11 @@
+namespace Rodacor.Engine.Rendering;
+
+/// <summary>How a texture is sampled between its pixels.</summary>
+public enum FilterMode
+{
+    /// <summary>Nearest pixel: blocky when enlarged.</summary>
+    Point,
+
+    /// <summary>Linear blend of the four nearest pixels.</summary>
+    Bilinear,
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Rodacor.Engine.Mathematics;
+
+namespace Rodacor.Engine.Rendering;
+
+/// <summary>The light and air of a world: the sun, sky-coloured ambient light, fog, the sky's colours.</summary>
+public sealed class RenderEnvironment
+{
+    /// <summary>Direction the sunlight travels, in world space (normalised when used).</summary>
+    public Vector3 sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+
+    /// <summary>Colour and strength of the sun.</summary>
+    public Color sunColor = new(1f, 0.96f, 0.88f);
+
+    /// <summary>Ambient light from the sky.</summary>
+    public Color ambientColor = new(0.42f, 0.48f, 0.58f);
+
+    /// <summary>Whether fog is drawn.</summary>
+    public bool fog = true;
+
+    /// <summary>Fog colour (usually the horizon's).</summary>
+    public Color fogColor = new(0.72f, 0.80f, 0.88f);
+
+    /// <summary>Exponential-squared fog density per metre.</summary>
+    public float fogDensity = 0.006f;
+
+    /// <summary>Sky colour at the horizon.</summary>
+    public Color skyHorizonColor = new(0.72f, 0.80f, 0.88f);
+
+    /// <summary>Sky colour overhead.</summary>
+    public Color skyZenithColor = new(0.30f, 0.50f, 0.80f);
+}

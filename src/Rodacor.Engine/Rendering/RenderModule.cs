@@ -1,0 +1,296 @@
+using System.Numerics;
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Mathematics;
+
+namespace Rodacor.Engine.Rendering;
+
+/// <summary>
+/// The renderer: keeps the active cameras and mesh renderers of a world, renders every active
+/// camera each frame in order of depth (pre-render callbacks, opaque then blended meshes that lie
+/// in its view, render-object callbacks, post-render callbacks) and marks what each camera drew,
+/// on whichever device it was given. The visibility test is the same for every device.
+/// </summary>
+public sealed class RenderModule : WorldModule
+{
+    private readonly List<MeshRenderer> m_renderers = new();
+    private readonly List<Camera> m_cameras = new();
+    private readonly List<Camera> m_order = new();
+    private readonly List<QueuedDraw> m_queued = new();
+    private long m_frame;
+
+    /// <summary>A renderer over <paramref name="device"/>.</summary>
+    public RenderModule(IRenderDevice device)
+    {
+        this.device = device ?? throw new ArgumentNullException(nameof(device));
+        immediate = new ImmediateState(this);
+    }
+
+    /// <summary>The device it draws with.</summary>
+    public IRenderDevice device { get; }
+
+    /// <summary>The sun, ambient light, fog and sky of this world.</summary>
+    public RenderEnvironment environment { get; } = new();
+
+    /// <summary>The number of the last frame whose cameras have all rendered.</summary>
+    public long lastCompletedFrame { get; private set; }
+
+    /// <summary>The render target pixel reads come from; null is the screen.</summary>
+    public RenderTarget? activeTarget { get; set; }
+
+    /// <summary>The number of active cameras.</summary>
+    public int cameraCount => m_cameras.Count;
+
+    /// <summary>The number of active mesh renderers.</summary>
+    public int rendererCount => m_renderers.Count;
+
+    internal ImmediateState immediate { get; }
+
+    /// <summary>The view-projection of the camera rendering now, or null between cameras.</summary>
+    internal Matrix4x4? currentViewProjection { get; private set; }
+
+    /// <inheritdoc/>
+    protected internal override void OnAttached()
+    {
+        foreach (var r in world.FindAll<MeshRenderer>())
+        {
+            if (r.isActiveAndEnabled)
+            {
+                Add(m_renderers, r);
+            }
+        }
+        foreach (var c in world.FindAll<Camera>())
+        {
+            if (c.isActiveAndEnabled)
+            {
+                Add(m_cameras, c);
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnComponentActiveChanged(Component component, bool active)
+    {
+        switch (component)
+        {
+            case MeshRenderer r when active:
+                Add(m_renderers, r);
+                break;
+            case MeshRenderer r:
+                Remove(m_renderers, r);
+                break;
+            case Camera c when active:
+                Add(m_cameras, c);
+                break;
+            case Camera c:
+                Remove(m_cameras, c);
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnComponentDestroyed(Component component)
+    {
+        if (component is MeshRenderer r)
+        {
+            Remove(m_renderers, r);
+        }
+        else if (component is Camera c)
+        {
+            Remove(m_cameras, c);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected internal override void Render()
+    {
+        m_frame++;
+        device.BeginFrame();
+        m_order.Clear();
+        for (var i = 0; i < m_cameras.Count; i++)
+        {
+            // Insertion by depth keeps equal depths in the order the cameras came.
+            var c = m_cameras[i];
+            var at = m_order.Count;
+            while (at > 0 && m_order[at - 1].depth > c.depth)
+            {
+                at--;
+            }
+            m_order.Insert(at, c);
+        }
+        for (var i = 0; i < m_order.Count; i++)
+        {
+            var c = m_order[i];
+            if (c.isActiveAndEnabled)
+            {
+                RenderCamera(c);
+            }
+        }
+        m_order.Clear();
+        m_queued.Clear();
+        lastCompletedFrame = m_frame;
+    }
+
+    /// <inheritdoc/>
+    protected internal override void Present() => device.Present();
+
+    /// <summary>Draws <paramref name="mesh"/> in this frame's cameras (or only <paramref name="camera"/>).</summary>
+    internal void Queue(Mesh mesh, in Matrix4x4 matrix, Material material, int layer, Camera? camera, int subMesh) =>
+        m_queued.Add(new QueuedDraw { mesh = mesh, matrix = matrix, material = material, layer = layer, camera = camera, subMesh = subMesh });
+
+    /// <summary>Renders one camera now.</summary>
+    internal void RenderCamera(Camera camera)
+    {
+        if (camera is null || camera.isDestroyed)
+        {
+            return;
+        }
+        camera.DispatchRenderCallback(1);
+        if (camera.isDestroyed)
+        {
+            return;
+        }
+        var target = camera.targetTexture is { isDestroyed: false } t ? t : null;
+        var view = camera.worldToCameraMatrix;
+        var projection = camera.projectionMatrix;
+        var viewProjection = view * projection;
+        var frustum = Frustum.FromMatrix(viewProjection);
+        device.BeginCamera(new CameraView(target, view, projection, camera.transform.position, camera.clearFlags, camera.backgroundColor, environment));
+        currentViewProjection = viewProjection;
+        try
+        {
+            DrawPass(camera, frustum, transparent: false);
+            DrawPass(camera, frustum, transparent: true);
+            camera.DispatchRenderCallback(2);
+            immediate.FlushOpen();
+        }
+        finally
+        {
+            currentViewProjection = null;
+            device.EndCamera();
+        }
+        camera.DispatchRenderCallback(4);
+    }
+
+    /// <summary>Copies pixels of the active target (or the screen) into a texture.</summary>
+    internal void ReadPixels(Texture2D destination, Rect source, int destX, int destY)
+    {
+        var target = activeTarget is { isDestroyed: false } t ? t : null;
+        var rect = new RectInt((int)MathF.Round(source.x), (int)MathF.Round(source.y), (int)MathF.Round(source.width), (int)MathF.Round(source.height));
+        device.ReadPixels(target, rect, destination, destX, destY);
+    }
+
+    private void DrawPass(Camera camera, in Frustum frustum, bool transparent)
+    {
+        var mask = camera.cullingMask;
+        for (var i = 0; i < m_renderers.Count; i++)
+        {
+            var r = m_renderers[i];
+            if ((mask & (1 << r.sceneObject.layer)) == 0)
+            {
+                continue;
+            }
+            var mesh = r.holder?.sharedMesh;
+            if (mesh is null || mesh.isDestroyed || mesh.vertexCount == 0)
+            {
+                continue;
+            }
+            var model = r.transform.localToWorldMatrix;
+            if (!frustum.Intersects(WorldBounds(mesh.vertexBounds, model)))
+            {
+                continue;
+            }
+            r.drawnFrame = m_frame;
+            var block = r.propertyBlock;
+            for (var sub = 0; sub < mesh.subMeshCount; sub++)
+            {
+                var material = r.MaterialFor(sub);
+                if (material is null || material.isDestroyed || material.shader.transparent != transparent)
+                {
+                    continue;
+                }
+                device.DrawMesh(mesh, sub, material, model, block);
+            }
+        }
+        for (var i = 0; i < m_queued.Count; i++)
+        {
+            var q = m_queued[i];
+            if ((q.camera is not null && !ReferenceEquals(q.camera, camera)) || (mask & (1 << q.layer)) == 0)
+            {
+                continue;
+            }
+            if (q.mesh.isDestroyed || q.material.isDestroyed || q.material.shader.transparent != transparent || q.mesh.vertexCount == 0)
+            {
+                continue;
+            }
+            if (!frustum.Intersects(WorldBounds(q.mesh.vertexBounds, q.matrix)))
+            {
+                continue;
+            }
+            device.DrawMesh(q.mesh, Math.Min(q.subMesh, q.mesh.subMeshCount - 1), q.material, q.matrix, null);
+        }
+    }
+
+    /// <summary>The world box around a local box carried by <paramref name="m"/> (row-vector convention).</summary>
+    internal static Bounds WorldBounds(in Bounds local, in Matrix4x4 m)
+    {
+        var center = Vector3.Transform(local.center, m);
+        var e = local.extents;
+        var extents = new Vector3(
+            Math.Abs(m.M11) * e.X + Math.Abs(m.M21) * e.Y + Math.Abs(m.M31) * e.Z,
+            Math.Abs(m.M12) * e.X + Math.Abs(m.M22) * e.Y + Math.Abs(m.M32) * e.Z,
+            Math.Abs(m.M13) * e.X + Math.Abs(m.M23) * e.Y + Math.Abs(m.M33) * e.Z);
+        return new Bounds { center = center, extents = extents };
+    }
+
+    private static void Add(List<MeshRenderer> list, MeshRenderer r)
+    {
+        if (r.moduleIndex >= 0)
+        {
+            return;
+        }
+        r.moduleIndex = list.Count;
+        list.Add(r);
+    }
+
+    private static void Remove(List<MeshRenderer> list, MeshRenderer r)
+    {
+        var i = r.moduleIndex;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], r))
+        {
+            return;
+        }
+        var last = list[^1];
+        list[i] = last;
+        last.moduleIndex = i;
+        list.RemoveAt(list.Count - 1);
+        r.moduleIndex = -1;
+    }
+
+    private static void Add(List<Camera> list, Camera c)
+    {
+        if (c.moduleIndex >= 0)
+        {
+            return;
+        }
+        c.moduleIndex = list.Count;
+        list.Add(c);
+    }
+
+    private static void Remove(List<Camera> list, Camera c)
+    {
+        // Cameras keep their order (equal depths render in the order they came), so no swap.
+        var i = list.IndexOf(c);
+        if (i < 0)
+        {
+            return;
+        }
+        list.RemoveAt(i);
+        for (var k = i; k < list.Count; k++)
+        {
+            list[k].moduleIndex = k;
+        }
+        c.moduleIndex = -1;
+    }
+}
