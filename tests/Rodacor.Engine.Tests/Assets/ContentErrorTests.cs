@@ -139,6 +139,6 @@ public sealed class ContentErrorTests
 
         Assert.Contains("is not an asset kind", Assert.Throws<ContentException>(() => content.database.LoadOrThrow<GameSettings>("a")).problem, StringComparison.Ordinal);
         Assert.Contains("no objects to refer to", Assert.Throws<ContentException>(() => content.database.LoadOrThrow<GameSettings>("b")).problem, StringComparison.Ordinal);
-        Assert.Contains("not a Mesh", Assert.Throws<ContentException>(() => content.database.LoadOrThrow<Rendering.Mesh>("c")).problem, StringComparison.Ordinal);
+        Assert.Contains("not a Mesh", Assert.Throws<ContentException>(() => content.database.LoadOrThrow<Rodacor.Engine.Rendering.Mesh>("c")).problem, StringComparison.Ordinal);
     }
 }
