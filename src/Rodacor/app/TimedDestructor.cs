@@ -1,4 +1,5 @@
 using Rodacor.Engine.Core;
+using Rodacor.Engine.Physics;
 using Rodacor.Engine.Rendering;
 
 namespace Game.Others;
@@ -30,7 +31,13 @@ public sealed class TimedDestructor : Script
                 EngineObject.Destroy(holder.sharedMesh);
             }
         }
-        // destroyMeshColliderMesh takes effect once the physics layer provides mesh colliders.
+        if (destroyMeshColliderMesh)
+        {
+            foreach (var collider in GetComponentsInChildren<MeshCollider>(includeInactive: true))
+            {
+                EngineObject.Destroy(collider.sharedMesh);
+            }
+        }
         EngineObject.Destroy(sceneObject);
     }
 }

@@ -4,6 +4,7 @@ using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Platform;
+using Rodacor.Engine.Physics;
 using Rodacor.Engine.Rendering;
 
 namespace Rodacor.Tests.App;
@@ -105,5 +106,25 @@ public class SmallScriptsTests
 
         Assert.False(debris);
         Assert.True(shared.isDestroyed);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TimedDestructor_takes_collider_meshes_only_when_asked(bool destroyColliderMeshes)
+    {
+        using var host = new HeadlessHost();
+        var (debris, shared, _) = MakeDebris(destroyMeshes: false);
+        var hull = new Mesh { name = "hull" };
+        var part = new SceneObject("part");
+        part.transform.SetParent(debris.transform);
+        part.AddComponent<MeshCollider>().sharedMesh = hull;
+        debris.GetComponent<TimedDestructor>()!.destroyMeshColliderMesh = destroyColliderMeshes;
+
+        host.Run(60, 0.01f);
+
+        Assert.False(debris);
+        Assert.Equal(destroyColliderMeshes, hull.isDestroyed);
+        Assert.False(shared.isDestroyed);
     }
 }
