@@ -9,7 +9,8 @@ namespace Rodacor.Engine.Physics;
 /// </summary>
 public sealed class Collision
 {
-    internal Collision(Collider collider, Collider thisCollider, ContactPoint[] contacts, Vector3 impulse, Vector3 relativeVelocity)
+    /// <summary>Makes a collision record; the physics world makes them, and tests and replays may too.</summary>
+    public Collision(Collider collider, Collider thisCollider, ContactPoint[] contacts, Vector3 impulse, Vector3 relativeVelocity)
     {
         this.collider = collider;
         this.thisCollider = thisCollider;

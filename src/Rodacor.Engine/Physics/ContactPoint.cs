@@ -5,7 +5,8 @@ namespace Rodacor.Engine.Physics;
 /// <summary>One contact of a collision, in world space.</summary>
 public readonly struct ContactPoint
 {
-    internal ContactPoint(Vector3 point, Vector3 normal, Collider thisCollider, Collider otherCollider, float separation)
+    /// <summary>Makes a contact; the physics world makes them, and tests and replays may too.</summary>
+    public ContactPoint(Vector3 point, Vector3 normal, Collider thisCollider, Collider otherCollider, float separation)
     {
         this.point = point;
         this.normal = normal;

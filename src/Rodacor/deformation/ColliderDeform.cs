@@ -1,0 +1,248 @@
+using System.Numerics;
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Physics;
+using Rodacor.Engine.Rendering;
+
+namespace Deformation;
+
+/// <summary>
+/// Dents a car's mesh collider where crashes happen. It keeps, per collider vertex, the offset from
+/// the undeformed position — the whole deformation state, which visible meshes, wheels and hanging
+/// parts follow through vertex weights and the network copies between peers.
+/// </summary>
+public partial class ColliderDeform : Script
+{
+    /// <summary>Largest offset per axis, in the collider's local units.</summary>
+    public float limit = 0.1f;
+
+    /// <summary>When false, collisions are ignored and offsets arrive only through <see cref="SetDeformations"/>.</summary>
+    public bool localPlayer = true;
+
+    private Mesh? m_originalMesh;
+    private MeshCollider? m_meshCollider;
+
+    /// <summary>The notifier this collider listens to, found before the first frame.</summary>
+    [NotSetting]
+    public CollisionsNotificator? collisionsNotificator;
+
+    private Vector3[]? m_deformations;
+
+    /// <summary>Raised after every change made by <see cref="DeformCollider"/> or <see cref="SetDeformations"/>.</summary>
+    public event EventHandler<EventArgs>? onColliderDeformedEvent;
+
+    /// <summary>Raised by every call of <see cref="ResetDeformations"/>.</summary>
+    public event EventHandler<EventArgs>? onColliderResetedEvent;
+
+    /// <summary>Change counter: grows by one with every change of the collider's vertices, never decreases.</summary>
+    public uint deformationId { get; private set; }
+
+    /// <summary>The undeformed mesh, or the current one while nothing was changed.</summary>
+    public Mesh? originalMesh => m_originalMesh ?? currentMesh;
+
+    /// <summary>The mesh collider's current shared mesh.</summary>
+    public Mesh? currentMesh => meshCollider?.sharedMesh;
+
+    /// <summary>The mesh collider on this object (cached; looked up again when it was destroyed).</summary>
+    public MeshCollider? meshCollider
+    {
+        get
+        {
+            if (m_meshCollider == null)
+            {
+                m_meshCollider = GetComponent<MeshCollider>();
+            }
+            return m_meshCollider;
+        }
+    }
+
+    /// <summary>A copy of the deformation array, or null before the first change.</summary>
+    public Vector3[]? deformations => (Vector3[]?)m_deformations?.Clone();
+
+    /// <summary>Vertex count of <see cref="originalMesh"/>.</summary>
+    public int vertexCount => originalMesh?.vertexCount ?? 0;
+
+    /// <summary>Length of the deformation array, 0 before the first change.</summary>
+    public int deformationsLength => m_deformations?.Length ?? 0;
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        var body = meshCollider?.attachedRigidbody;
+        if (body is null)
+        {
+            return;
+        }
+        collisionsNotificator = body.GetComponent<CollisionsNotificator>();
+        if (collisionsNotificator is not null)
+        {
+            collisionsNotificator.onCollisionEnterEvent += OnCollisionEnterHandler;
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (m_originalMesh is not null && currentMesh is not null && !ReferenceEquals(currentMesh, m_originalMesh))
+        {
+            Destroy(currentMesh);
+        }
+        if (collisionsNotificator is not null)
+        {
+            collisionsNotificator.onCollisionEnterEvent -= OnCollisionEnterHandler;
+        }
+    }
+
+    private void OnCollisionEnterHandler(object? sender, CollisionsNotificator.OnCollisionEnterEventArgs args)
+    {
+        if (!localPlayer)
+        {
+            return;
+        }
+        var collision = args.collision;
+        var count = collision.contactCount;
+        if (count == 0)
+        {
+            return;
+        }
+        CollisionShape[] shapes;
+        if (count == 1)
+        {
+            shapes = [new SphereShape(transform.InverseTransformPoint(collision.GetContact(0).point), args.radius)];
+        }
+        else
+        {
+            var points = new Vector3[count];
+            for (var i = 0; i < count; i++)
+            {
+                points[i] = transform.InverseTransformPoint(collision.GetContact(i).point);
+            }
+            shapes = new CollisionShape[count * (count - 1) / 2];
+            var k = 0;
+            for (var a = 0; a < count; a++)
+            {
+                for (var b = a + 1; b < count; b++)
+                {
+                    shapes[k++] = new CapsuleShape(points[a], points[b], args.radius);
+                }
+            }
+        }
+        DeformCollider(transform.InverseTransformDirection(args.displacement), shapes);
+    }
+
+    /// <summary>
+    /// Moves every vertex reached by the shapes by its largest weight times <paramref name="displacement"/>
+    /// (local axes), clamped per axis to <see cref="limit"/>; rebuilds the collider when anything moved.
+    /// </summary>
+    public void DeformCollider(Vector3 displacement, CollisionShape[] collisionShapes)
+    {
+        ArgumentNullException.ThrowIfNull(collisionShapes);
+        if (!EnsurePrivateMesh())
+        {
+            return;
+        }
+        m_deformations ??= new Vector3[m_originalMesh!.vertexCount];
+        if (limit < 0f)
+        {
+            limit = 0f;
+        }
+        var undeformed = m_originalMesh!.vertexSpan;
+        var mesh = currentMesh!;
+        var current = mesh.vertices;
+        var changed = false;
+        for (var i = 0; i < current.Length; i++)
+        {
+            var w = 0f;
+            for (var s = 0; s < collisionShapes.Length; s++)
+            {
+                w = MathF.Max(w, collisionShapes[s].GetVertexWeight(current[i]));
+            }
+            if (!(w > 0f))
+            {
+                continue;
+            }
+            m_deformations[i] = Clamp(m_deformations[i] + w * displacement);
+            current[i] = undeformed[i] + m_deformations[i];
+            changed = true;
+        }
+        if (!changed)
+        {
+            return;
+        }
+        Apply(mesh, current);
+        onColliderDeformedEvent?.Invoke(this, EventArgs.Empty);
+    }
+
+    /// <summary>Replaces the whole deformation array (the array itself is adopted and clamped in place).</summary>
+    public void SetDeformations(Vector3[] deformations)
+    {
+        ArgumentNullException.ThrowIfNull(deformations);
+        if (vertexCount != deformations.Length)
+        {
+            Log.Info("Deformation length out of bounds.");
+            return;
+        }
+        if (!EnsurePrivateMesh())
+        {
+            return;
+        }
+        m_deformations = deformations;
+        var undeformed = m_originalMesh!.vertexSpan;
+        var vertices = new Vector3[deformations.Length];
+        for (var i = 0; i < deformations.Length; i++)
+        {
+            deformations[i] = Clamp(deformations[i]);
+            vertices[i] = undeformed[i] + deformations[i];
+        }
+        Apply(currentMesh!, vertices);
+        onColliderDeformedEvent?.Invoke(this, EventArgs.Empty);
+    }
+
+    /// <summary>Puts the undeformed collider back and always raises <see cref="onColliderResetedEvent"/>.</summary>
+    public void ResetDeformations()
+    {
+        if (m_originalMesh is not null && m_deformations is not null)
+        {
+            var any = false;
+            for (var i = 0; i < m_deformations.Length; i++)
+            {
+                if (m_deformations[i].LengthSquared() >= 1e-10f)
+                {
+                    m_deformations[i] = Vector3.Zero;
+                    any = true;
+                }
+            }
+            if (any && currentMesh is { } mesh)
+            {
+                Apply(mesh, m_originalMesh.vertices);
+            }
+        }
+        onColliderResetedEvent?.Invoke(this, EventArgs.Empty);
+    }
+
+    private bool EnsurePrivateMesh()
+    {
+        if (m_originalMesh is not null)
+        {
+            return currentMesh is not null;
+        }
+        var collider = meshCollider;
+        var shared = collider?.sharedMesh;
+        if (collider is null || shared is null)
+        {
+            return false;
+        }
+        m_originalMesh = shared;
+        collider.sharedMesh = shared.Copy();
+        return true;
+    }
+
+    private void Apply(Mesh mesh, Vector3[] vertices)
+    {
+        mesh.vertices = vertices;
+        // Marking it convex rebuilds the collision hull from the new vertices.
+        meshCollider!.convex = true;
+        deformationId++;
+    }
+
+    private Vector3 Clamp(Vector3 v) => Vector3.Clamp(v, new Vector3(-limit), new Vector3(limit));
+}
