@@ -19,12 +19,16 @@ public abstract partial class ComponentDeform : Script
     /// <summary>The collider's change counter this component last applied.</summary>
     protected uint lastDeformationId;
 
+    // Set when the binding was refused at start: the component then never deforms.
+    private bool m_passive;
+
     /// <inheritdoc/>
     protected override void Start()
     {
         if (!CheckVertexWeights())
         {
             Log.Error($"{sceneObject.name}: Vertex weights not set.");
+            m_passive = true;
             return;
         }
         colliderDeform!.onColliderDeformedEvent += OnColliderDeformedHandler;
@@ -48,7 +52,7 @@ public abstract partial class ComponentDeform : Script
     /// <summary>Catches up with dents postponed while <see cref="CanUpdate"/> was false.</summary>
     protected override void Update()
     {
-        if (colliderDeform is not null && lastDeformationId < colliderDeform.deformationId)
+        if (!m_passive && colliderDeform is not null && lastDeformationId < colliderDeform.deformationId)
         {
             OnColliderDeformedHandler(colliderDeform, EventArgs.Empty);
         }
