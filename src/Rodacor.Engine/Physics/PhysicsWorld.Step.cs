@@ -70,7 +70,8 @@ public sealed partial class PhysicsWorld
                     }
                     break;
                 case EventKind.TriggerExit:
-                    if (e.other != null)
+                    // The other collider may be gone already (its removal ended the overlap): still report it.
+                    if (e.other is not null)
                     {
                         Script.DispatchTrigger(e.target, e.other, false);
                     }
