@@ -21,7 +21,10 @@ public abstract partial class Script
     {
     }
 
-    /// <summary><paramref name="other"/> stopped overlapping. Main thread, after the step.</summary>
+    /// <summary>
+    /// <paramref name="other"/> stopped overlapping. Main thread, after the step. When the overlap ended
+    /// because <paramref name="other"/> was removed, it may already be destroyed (it compares equal to null).
+    /// </summary>
     protected internal virtual void OnTriggerExit(Collider other)
     {
     }

@@ -45,10 +45,10 @@ public sealed class Collision
     /// <summary>Number of contacts.</summary>
     public int contactCount => contacts.Length;
 
-    /// <summary>The total impulse (N·s, world) the contact applied to the receiving side in its first step, summed over sub-steps, normal and friction parts.</summary>
+    /// <summary>The total impulse (N·s, world) the contact applied to the receiving side from its first push until the bodies stopped closing in (at most a few steps), summed over sub-steps, normal and friction parts.</summary>
     public Vector3 impulse { get; }
 
-    /// <summary>Velocity of the receiving side minus that of the other side just before the step (world, m/s).</summary>
+    /// <summary>Velocity of the receiving side minus that of the other side as the contact began (world, m/s).</summary>
     public Vector3 relativeVelocity { get; }
 
     /// <summary>The contact at <paramref name="index"/>.</summary>

@@ -192,8 +192,7 @@ public sealed class HingeJoint : Behaviour
             {
                 return 0f;
             }
-            var w = m_joint.Body1.AngularVelocity.ToV() - m_joint.Body2.AngularVelocity.ToV();
-            return Vector3.Dot(w, WorldAxis()) * 180f / MathF.PI;
+            return AngleRate(WorldAxis()) * 180f / MathF.PI;
         }
     }
 
@@ -233,6 +232,10 @@ public sealed class HingeJoint : Behaviour
         var a = transform.TransformDirection(m_axis);
         return a.LengthSquared() > 1e-12f ? Vector3.Normalize(a) : Vector3.UnitX;
     }
+
+    // Jitter2's hinge angle grows as the first body turns the negative way about the axis relative to the second.
+    private float AngleRate(Vector3 axisWorld) =>
+        -Vector3.Dot(m_joint!.Body1.AngularVelocity.ToV() - m_joint.Body2.AngularVelocity.ToV(), axisWorld);
 
     private Vector3 ConnectedAnchorWorld() => m_connectedBody != null ? m_connectedBody.transform.TransformPoint(m_connectedAnchor) : m_connectedAnchor;
 
@@ -339,7 +342,7 @@ public sealed class HingeJoint : Behaviour
         var axisWorld = WorldAxis();
         var b1 = m_joint.Body1;
         var b2 = m_joint.Body2;
-        var relative = Vector3.Dot(b1.AngularVelocity.ToV() - b2.AngularVelocity.ToV(), axisWorld);
+        var relative = AngleRate(axisWorld);
         if (m_useMotor && m_motor.freeSpin)
         {
             // A free-spinning motor only accelerates; past its target it lets go.
@@ -351,7 +354,8 @@ public sealed class HingeJoint : Behaviour
         {
             var theta = m_joint.HingeAngle.Angle.Radian;
             var torque = (m_spring.spring * ((m_spring.targetPosition * MathF.PI / 180f) - theta)) - (m_spring.damper * relative);
-            var angular = (axisWorld * (torque * dt)).ToJ();
+            // A positive torque raises the angle: it turns the first body the negative way about the axis.
+            var angular = (axisWorld * (-torque * dt)).ToJ();
             if (b1.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
             {
                 b1.AngularVelocity += JVector.Transform(angular, b1.Data.InverseInertiaWorld);

@@ -15,7 +15,10 @@ public sealed partial class PhysicsWorld
         public Collider b = null!;
         public int arbiters;
         public bool announced;
+        public int steps;
+        public int idleSteps;
         public Vector3 impulseOnA;
+        public Vector3 relativeVelocity;
         public readonly List<Arbiter> pending = new();
     }
 
@@ -26,6 +29,8 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<Arbiter, ContactPair?> m_arbiterPairs = new();
     private readonly List<Arbiter> m_begun = new();
     private readonly List<ContactPair> m_unannounced = new();
+    private readonly List<ContactPair> m_idle = new();
+    private const int ContactGraceSteps = 5;
     private readonly Stack<ContactPair> m_pairPool = new();
     private readonly List<long> m_keyBuffer = new();
     private readonly List<ContactPoint> m_contactBuffer = new();
@@ -59,7 +64,18 @@ public sealed partial class PhysicsWorld
             pair.pending.Remove(arbiter);
             if (--pair.arbiters <= 0)
             {
-                ReleasePair(pair);
+                pair.arbiters = 0;
+                if (pair.announced)
+                {
+                    // Resting contacts flicker (a box settling, a wheel on a kerb): keep the pair a few
+                    // steps, so only a real new contact begins again.
+                    pair.idleSteps = 0;
+                    m_idle.Add(pair);
+                }
+                else
+                {
+                    ReleasePair(pair);
+                }
             }
         }
     }
@@ -94,7 +110,8 @@ public sealed partial class PhysicsWorld
             for (var k = 0; k < pair.pending.Count; k++)
             {
                 var arbiter = pair.pending[k];
-                var sign = BodyOf(pair.a) == arbiter.Body1 ? 1f : -1f;
+                // Jitter2 pushes Body1 along −normal: the impulse on a is minus the sum when a is Body1.
+                var sign = BodyOf(pair.a) == arbiter.Body1 ? -1f : 1f;
                 pair.impulseOnA += sign * SumImpulse(ref arbiter.Handle.Data);
             }
         }
@@ -103,7 +120,8 @@ public sealed partial class PhysicsWorld
     private static Vector3 SumImpulse(ref ContactData data)
     {
         var sum = Vector3.Zero;
-        var used = data.UsageMask >> 4;
+        // Bits 4–7 mark contacts used by the last solve, but a contact's first step leaves them clear.
+        var used = (data.UsageMask | (data.UsageMask >> 4)) & 0xF;
         if ((used & 1) != 0)
         {
             sum += ImpulseOf(ref data.Contact0);
@@ -129,6 +147,8 @@ public sealed partial class PhysicsWorld
     // New shape pairs join their collider pair before the solver runs, so every sub-step's impulse is counted.
     private void OnPreSubStep(TimeStep timeStep) => AssignBegun();
 
+    private static Vector3 VelocityBeforeStep(Collider c) => c.owner?.velocityBeforeStep ?? Vector3.Zero;
+
     private void AssignBegun()
     {
         for (var i = 0; i < m_begun.Count; i++)
@@ -147,7 +167,9 @@ public sealed partial class PhysicsWorld
                 pair.b = b;
                 pair.arbiters = 0;
                 pair.announced = false;
+                pair.steps = 0;
                 pair.impulseOnA = Vector3.Zero;
+                pair.relativeVelocity = VelocityBeforeStep(a) - VelocityBeforeStep(b);
                 m_pairs.Add(key, pair);
                 m_unannounced.Add(pair);
             }
@@ -165,11 +187,32 @@ public sealed partial class PhysicsWorld
     private void ProcessContacts()
     {
         AssignBegun();
+        for (var i = m_idle.Count - 1; i >= 0; i--)
+        {
+            var pair = m_idle[i];
+            if (pair.arbiters > 0)
+            {
+                m_idle.RemoveAt(i);
+            }
+            else if (++pair.idleSteps > ContactGraceSteps)
+            {
+                m_idle.RemoveAt(i);
+                ReleasePair(pair);
+            }
+        }
 
         for (var i = m_unannounced.Count - 1; i >= 0; i--)
         {
             var pair = m_unannounced[i];
             if (pair.impulseOnA.LengthSquared() <= 0f)
+            {
+                // Not pushing yet: the approach velocity is the one before the next step.
+                pair.relativeVelocity = VelocityBeforeStep(pair.a) - VelocityBeforeStep(pair.b);
+                continue;
+            }
+            // A speculative contact slows the bodies in the step before they touch; the impact itself
+            // follows. Wait until the bodies no longer approach, so the impulse is the whole impact's.
+            if (++pair.steps < MaxAnnounceDelay && Approaching(pair))
             {
                 continue;
             }
@@ -181,6 +224,38 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private const int MaxAnnounceDelay = 4;
+
+    private bool Approaching(ContactPair pair)
+    {
+        // The impulse on a pushes a away from b, so a still closes in while it moves against it.
+        var push = Vector3.Normalize(pair.impulseOnA);
+        var bodyA = BodyOf(pair.a);
+        var bodyB = BodyOf(pair.b);
+        if (bodyA is null || bodyB is null)
+        {
+            return false;
+        }
+        for (var k = 0; k < pair.pending.Count; k++)
+        {
+            var arbiter = pair.pending[k];
+            ref var data = ref arbiter.Handle.Data;
+            var mask = (data.UsageMask | (data.UsageMask >> 4)) & 0xF;
+            var point = arbiter.Body1.Position.ToV() + ((mask & 1) != 0 ? data.Contact0.RelativePosition1 : (mask & 2) != 0 ? data.Contact1.RelativePosition1
+                : (mask & 4) != 0 ? data.Contact2.RelativePosition1 : data.Contact3.RelativePosition1).ToV();
+            var va = PointVelocity(bodyA, point);
+            var vb = PointVelocity(bodyB, point);
+            if (Vector3.Dot(va - vb, push) < -0.05f)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static Vector3 PointVelocity(JBody body, Vector3 point) =>
+        body.Velocity.ToV() + Vector3.Cross(body.AngularVelocity.ToV(), point - body.Position.ToV());
+
     private void Announce(ContactPair pair)
     {
         m_contactBuffer.Clear();
@@ -188,7 +263,8 @@ public sealed partial class PhysicsWorld
         {
             var arbiter = pair.pending[k];
             ref var data = ref arbiter.Handle.Data;
-            var flip = BodyOf(pair.a) == arbiter.Body1 ? 1f : -1f;
+            // Contact normals point from Body1 to Body2; ours point from the other side towards a.
+            var flip = BodyOf(pair.a) == arbiter.Body1 ? -1f : 1f;
             var mask = data.UsageMask & 0xF;
             if (mask == 0)
             {
@@ -210,12 +286,11 @@ public sealed partial class PhysicsWorld
             var c = contactsA[i];
             contactsB[i] = new ContactPoint(c.point, -c.normal, pair.b, pair.a, c.separation);
         }
-        var va = pair.a.owner?.velocityBeforeStep ?? Vector3.Zero;
-        var vb = pair.b.owner?.velocityBeforeStep ?? Vector3.Zero;
+        var relative = pair.relativeVelocity;
         var targetA = pair.a.owner?.sceneObject ?? pair.a.sceneObject;
         var targetB = pair.b.owner?.sceneObject ?? pair.b.sceneObject;
-        Queue(EventKind.CollisionBegin, targetA, new Collision(pair.b, pair.a, contactsA, pair.impulseOnA, va - vb), null, null, 0f);
-        Queue(EventKind.CollisionBegin, targetB, new Collision(pair.a, pair.b, contactsB, -pair.impulseOnA, vb - va), null, null, 0f);
+        Queue(EventKind.CollisionBegin, targetA, new Collision(pair.b, pair.a, contactsA, pair.impulseOnA, relative), null, null, 0f);
+        Queue(EventKind.CollisionBegin, targetB, new Collision(pair.a, pair.b, contactsB, -pair.impulseOnA, -relative), null, null, 0f);
     }
 
     private void AddContact(ContactPair pair, Arbiter arbiter, ref ContactData.Contact c, bool valid, float flip)
@@ -234,6 +309,7 @@ public sealed partial class PhysicsWorld
     {
         m_pairs.Remove(pair.key);
         m_unannounced.Remove(pair);
+        m_idle.Remove(pair);
         pair.pending.Clear();
         pair.a = null!;
         pair.b = null!;

@@ -70,7 +70,8 @@ public sealed partial class PhysicsWorld
                     }
                     break;
                 case EventKind.TriggerExit:
-                    if (e.other != null)
+                    // The other collider may be gone already (its removal ended the overlap): still report it.
+                    if (e.other is not null)
                     {
                         Script.DispatchTrigger(e.target, e.other, false);
                     }
@@ -131,8 +132,7 @@ public sealed partial class PhysicsWorld
         }
         for (var i = 0; i < m_bodies.Count; i++)
         {
-            var body = m_bodies[i].body!;
-            m_bodies[i].velocityBeforeStep = body.Velocity.ToV();
+            m_bodies[i].velocityBeforeStep = m_bodies[i].body!.Velocity.ToV();
         }
     }
 
@@ -153,6 +153,8 @@ public sealed partial class PhysicsWorld
         ProcessContacts();
         UpdateTriggers();
     }
+
+    private const float MinimumLinearDamping = 1e-4f;
 
     private void SyncIn(Rigidbody rb, float dt)
     {
@@ -198,8 +200,16 @@ public sealed partial class PhysicsWorld
 
         if (rb.dampingStep != dt)
         {
-            body.Damping = (Math.Clamp(1f - MathF.Exp(-rb.drag * dt), 0f, 1f), Math.Clamp(1f - MathF.Exp(-rb.angularDrag * dt), 0f, 1f));
+            var linear = Math.Clamp(1f - MathF.Exp(-rb.drag * dt), 0f, 1f);
+            // Jitter2 2.13 skips continuous collision for a body whose linear damping is 0: keep a floor
+            // and give the difference back below, so the drag per second stays exact.
+            rb.dampingCompensation = linear < MinimumLinearDamping ? (1f - linear) / (1f - MinimumLinearDamping) : 1f;
+            body.Damping = (MathF.Max(linear, MinimumLinearDamping), Math.Clamp(1f - MathF.Exp(-rb.angularDrag * dt), 0f, 1f));
             rb.dampingStep = dt;
+        }
+        if (rb.dampingCompensation != 1f && body.IsActive)
+        {
+            body.Data.Velocity *= rb.dampingCompensation;
         }
 
         if (body.MotionType == MotionType.Dynamic)

@@ -40,7 +40,8 @@ public sealed partial class PhysicsWorld
                     {
                         continue;
                     }
-                    if (other == (object)trigger || other.isTrigger || IgnoresLayers(trigger.sceneObject.layer, other.sceneObject.layer))
+                    // Two static colliders never meet: the scenery does not report itself.
+                    if (other == (object)trigger || other.isTrigger || (trigger.owner is null && other.owner is null) || IgnoresLayers(trigger.sceneObject.layer, other.sceneObject.layer))
                     {
                         continue;
                     }

@@ -32,12 +32,13 @@ public sealed partial class Rigidbody : Component
     internal Vector3 lastLocalPosition;
     internal Quaternion lastLocalRotation;
     internal Vector3 accumulatedForce;
-    internal Vector3 accumulatedTorque;
     internal Vector3 velocityBeforeStep;
+    internal Vector3 accumulatedTorque;
     internal bool hasMoveTarget;
     internal Vector3 movePosition;
     internal Quaternion moveRotation;
     internal float dampingStep = -1f;
+    internal float dampingCompensation = 1f;
     internal bool kinematicMoving;
     internal int groundedWheels;
 

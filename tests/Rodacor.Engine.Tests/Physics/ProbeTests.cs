@@ -1,23 +1,26 @@
 using System.Numerics;
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Physics;
 using Xunit.Abstractions;
 
 namespace Rodacor.Engine.Tests.Physics;
 
 public class ProbeTests(ITestOutputHelper output)
 {
+    private sealed class Rec : Script
+    {
+        public ITestOutputHelper? o;
+
+        protected internal override void OnCollisionBegin(Collision collision) => o!.WriteLine($"  BEGIN {name} impulse={collision.impulse} rel={collision.relativeVelocity} other={collision.collider.name}");
+    }
+
     [Fact]
     public void Probe()
     {
         using var scene = new PhysicsScene();
-        PhysicsScene.Ground();
-        var rb = PhysicsScene.Box("box", new Vector3(0f, 0.5f, 0f), Vector3.One);
-        for (var i = 0; i < 300; i++)
-        {
-            scene.Step(1);
-            if (i % 20 == 0)
-            {
-                output.WriteLine($"{i} v={rb.velocity} y={rb.transform.position.Y} sleep={rb.IsSleeping()} {rb.body!.DeactivationThreshold} {rb.body!.DeactivationTime}");
-            }
-        }
+        PhysicsScene.Ground().sceneObject.AddComponent<Rec>().o = output;
+        var rb = PhysicsScene.Box("box", new Vector3(0.3f, 1.5f, -0.2f), Vector3.One, mass: 2f);
+        rb.sceneObject.AddComponent<Rec>().o = output;
+        scene.Step(60);
     }
 }

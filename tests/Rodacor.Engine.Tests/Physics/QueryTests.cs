@@ -1,0 +1,70 @@
+using System.Numerics;
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Physics;
+
+namespace Rodacor.Engine.Tests.Physics;
+
+public class QueryTests
+{
+    [Fact]
+    public void Ray_casts_take_the_nearest_hit_on_the_layers_of_the_mask()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Ground();
+        var wall = new SceneObject("wall") { layer = 9 };
+        wall.transform.position = new Vector3(0f, 1f, 5f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(4f, 2f, 0.5f);
+        var far = new SceneObject("far");
+        far.transform.position = new Vector3(0f, 1f, 10f);
+        far.AddComponent<BoxCollider>().size = new Vector3(4f, 2f, 0.5f);
+        var origin = new Vector3(0f, 1f, 0f);
+
+        Assert.True(scene.physics.Raycast(origin, new Vector3(0f, 0f, 2f), out var hit, 50f));
+        Assert.Equal("wall", hit.collider.name);
+        Assert.Equal(4.75f, hit.distance, 3);
+        Assert.Equal(new Vector3(0f, 1f, 4.75f), hit.point, new Vector3Comparer(1e-3f));
+        Assert.Equal(new Vector3(0f, 0f, -1f), hit.normal, new Vector3Comparer(1e-3f));
+
+        Assert.True(scene.physics.Raycast(origin, Vector3.UnitZ, out hit, 50f, ~LayerMask.FromLayers(9)));
+        Assert.Equal("far", hit.collider.name);
+        Assert.False(scene.physics.Raycast(origin, Vector3.UnitZ, out _, 4f));
+        Assert.False(scene.physics.Raycast(origin, Vector3.Zero, out _, 4f));
+
+        var all = scene.physics.RaycastAll(origin, Vector3.UnitZ, 50f);
+        Assert.Equal(["wall", "far"], all.Select(h => h.collider.name).ToArray());
+
+        Assert.True(scene.physics.SphereCast(new Vector3(1.8f, 1f, 0f), 0.5f, Vector3.UnitZ, out hit, 50f));
+        Assert.Equal("wall", hit.collider.name);
+        Assert.Equal(4.25f, hit.distance, 2);
+    }
+
+    [Fact]
+    public void A_ray_exactly_on_a_shared_edge_or_vertex_of_a_triangle_mesh_hits()
+    {
+        using var scene = new PhysicsScene();
+        var terrain = new SceneObject("terrain");
+        terrain.AddComponent<MeshCollider>().sharedMesh = PhysicsScene.Grid(8, 1f);
+
+        // On grid lines, on a diagonal and on a grid vertex.
+        foreach (var p in new[] { new Vector3(0f, 2f, 0.5f), new Vector3(0.5f, 2f, 0.5f), new Vector3(0f, 2f, 0f), new Vector3(1f, 2f, 1f), new Vector3(0.25f, 2f, 0.25f) })
+        {
+            Assert.True(scene.physics.Raycast(p, -Vector3.UnitY, out var hit, 10f), $"ray at {p}");
+            Assert.Equal(2f, hit.distance, 3);
+        }
+    }
+
+    [Fact]
+    public void The_layer_matrix_is_checked_and_free_flying_parts_miss_cars_only()
+    {
+        using var scene = new PhysicsScene();
+        Assert.False(scene.physics.GetIgnoreLayerCollision(10, 0));
+        Assert.False(scene.physics.GetIgnoreLayerCollision(10, 10));
+        Assert.True(scene.physics.GetIgnoreLayerCollision(10, 8));
+        Assert.True(scene.physics.GetIgnoreLayerCollision(8, 10));
+
+        scene.physics.IgnoreLayerCollision(3, 4);
+        Assert.True(Rodacor.Engine.Physics.Physics.GetIgnoreLayerCollision(4, 3));
+        Assert.Equal(~(1 << 4), scene.physics.GetCollisionMask(3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => scene.physics.IgnoreLayerCollision(32, 0));
+    }
+}
