@@ -56,7 +56,7 @@ public sealed partial class AssetDatabase
             {
                 return cached;
             }
-            m_cache.Remove(filePath);
+            Forget(filePath);
         }
         if (m_loading.Contains(filePath))
         {
@@ -73,6 +73,7 @@ public sealed partial class AssetDatabase
                 asset.assetPath = path;
             }
             m_cache[filePath] = obj;
+            m_pathOf[obj] = path;
             return obj;
         }
         finally

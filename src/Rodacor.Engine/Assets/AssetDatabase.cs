@@ -19,6 +19,7 @@ public sealed partial class AssetDatabase : WorldModule, ISceneSource
     private readonly List<string> m_extensions = new();
     private readonly List<Assembly> m_assemblies = new();
     private readonly Dictionary<string, EngineObject> m_cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<EngineObject, string> m_pathOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<string> m_loading = new();
     private KindIndex? m_kinds;
     private string m_root = string.Empty;
@@ -106,5 +107,6 @@ public sealed partial class AssetDatabase : WorldModule, ISceneSource
             EngineObject.DestroyImmediate(obj);
         }
         m_cache.Clear();
+        m_pathOf.Clear();
     }
 }

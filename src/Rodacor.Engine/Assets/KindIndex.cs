@@ -60,6 +60,32 @@ internal sealed class KindIndex
         return candidates[0];
     }
 
+    /// <summary>
+    /// The shortest name <see cref="Resolve"/> turns back into <paramref name="type"/> among kinds
+    /// derived from <paramref name="baseType"/>, or null when the kind is not in the index.
+    /// </summary>
+    public string? ShortestName(Type type, Type baseType)
+    {
+        if (type.FullName is null)
+        {
+            return null;
+        }
+        var full = type.FullName.Replace('+', '.');
+        // Tails from the bare name outwards; the full name is the last one tried.
+        for (var dot = full.LastIndexOf('.'); ; dot = dot <= 0 ? -1 : full.LastIndexOf('.', dot - 1))
+        {
+            var tail = full[(dot + 1)..];
+            if (m_byName.TryGetValue(tail, out var all) && all.Contains(type) && all.Count(baseType.IsAssignableFrom) == 1)
+            {
+                return tail;
+            }
+            if (dot < 0)
+            {
+                return null;
+            }
+        }
+    }
+
     private void Add(string key, Type type)
     {
         if (!m_byName.TryGetValue(key, out var list))

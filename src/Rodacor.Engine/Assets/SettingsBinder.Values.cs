@@ -8,7 +8,7 @@ namespace Rodacor.Engine.Assets;
 
 internal static partial class SettingsBinder
 {
-    private static bool IsNumber(Type type) =>
+    internal static bool IsNumber(Type type) =>
         type == typeof(int) || type == typeof(float) || type == typeof(double) || type == typeof(long)
         || type == typeof(byte) || type == typeof(sbyte) || type == typeof(short) || type == typeof(ushort)
         || type == typeof(uint) || type == typeof(ulong) || type == typeof(decimal);
@@ -21,8 +21,8 @@ internal static partial class SettingsBinder
         }
         if (type == typeof(float))
         {
-            var f = element.TryGetDouble(out var d) ? (float)d : float.PositiveInfinity;
-            return float.IsFinite(f) ? f : throw OutOfRange(element, type, place);
+            // Parsed straight to single precision: going through double could round twice.
+            return element.TryGetSingle(out var f) && float.IsFinite(f) ? f : throw OutOfRange(element, type, place);
         }
         if (type == typeof(double))
         {
@@ -121,6 +121,27 @@ internal static partial class SettingsBinder
         return values;
     }
 
+    /// <summary>A matrix as its four rows (System.Numerics order: the translation is the last row).</summary>
+    private static Matrix4x4 BindMatrix(JsonElement element, string place)
+    {
+        if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() != 4)
+        {
+            throw Mismatch(element, typeof(Matrix4x4), place);
+        }
+        var m = new Matrix4x4();
+        var row = 0;
+        foreach (var item in element.EnumerateArray())
+        {
+            var f = Floats(item, typeof(Matrix4x4), JsonPlace.Index(place, row), 4, 4);
+            for (var column = 0; column < 4; column++)
+            {
+                m[row, column] = f[column];
+            }
+            row++;
+        }
+        return m;
+    }
+
     private static Color BindColor(JsonElement element, string place)
     {
         if (element.ValueKind == JsonValueKind.String)
@@ -196,6 +217,7 @@ internal static partial class SettingsBinder
         if (type == typeof(Vector3)) return "an array of 3 numbers [x, y, z]";
         if (type == typeof(Vector4)) return "an array of 4 numbers [x, y, z, w]";
         if (type == typeof(Quaternion)) return "Euler angles in degrees [x, y, z]";
+        if (type == typeof(Matrix4x4)) return "4 rows of 4 numbers [[m11, m12, m13, m14], ..., [m41, m42, m43, m44]]";
         if (type == typeof(Color)) return "a colour: [r, g, b], [r, g, b, a] (0 to 1) or \"#RRGGBB\" / \"#RRGGBBAA\"";
         if (type == typeof(Color32)) return "a colour: [r, g, b], [r, g, b, a] (0 to 255) or \"#RRGGBB\" / \"#RRGGBBAA\"";
         if (typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type))

@@ -112,6 +112,10 @@ internal static partial class SettingsBinder
             var f = Floats(element, type, place, 3, 3);
             return Rotations.Euler(f[0], f[1], f[2]);
         }
+        if (type == typeof(Matrix4x4))
+        {
+            return BindMatrix(element, place);
+        }
         if (type == typeof(Color))
         {
             return BindColor(element, place);
@@ -154,7 +158,7 @@ internal static partial class SettingsBinder
     }
 
     /// <summary>Plain records (classes with a parameterless constructor) and structs with fields, outside the system's own kinds.</summary>
-    private static bool IsRecord(Type type)
+    internal static bool IsRecord(Type type)
     {
         if (type.IsPrimitive || type.IsEnum || type.IsArray || type.IsInterface || type.IsAbstract || type.IsPointer
             || typeof(Delegate).IsAssignableFrom(type) || typeof(EngineObject).IsAssignableFrom(type)
@@ -184,11 +188,49 @@ internal static partial class SettingsBinder
             throw Mismatch(element, type, place);
         }
         var itemType = type.GetElementType()!;
+        if (itemType == typeof(float))
+        {
+            return BindFloats(element, place);
+        }
+        if (itemType == typeof(int))
+        {
+            return BindInts(element, place);
+        }
         var array = Array.CreateInstance(itemType, element.GetArrayLength());
         var i = 0;
         foreach (var item in element.EnumerateArray())
         {
             array.SetValue(Bind(item, itemType, null, JsonPlace.Index(place, i), document), i);
+            i++;
+        }
+        return array;
+    }
+
+    // Large numeric arrays (per-vertex data) skip the boxing and the per-item place text; an item
+    // that fails the quick parse goes through the general path, which reports it as usual.
+    private static float[] BindFloats(JsonElement element, string place)
+    {
+        var array = new float[element.GetArrayLength()];
+        var i = 0;
+        foreach (var item in element.EnumerateArray())
+        {
+            array[i] = item.ValueKind == JsonValueKind.Number && item.TryGetSingle(out var f) && float.IsFinite(f)
+                ? f
+                : (float)BindNumber(item, typeof(float), JsonPlace.Index(place, i));
+            i++;
+        }
+        return array;
+    }
+
+    private static int[] BindInts(JsonElement element, string place)
+    {
+        var array = new int[element.GetArrayLength()];
+        var i = 0;
+        foreach (var item in element.EnumerateArray())
+        {
+            array[i] = item.ValueKind == JsonValueKind.Number && item.TryGetInt32(out var n)
+                ? n
+                : (int)BindNumber(item, typeof(int), JsonPlace.Index(place, i));
             i++;
         }
         return array;
