@@ -58,14 +58,14 @@ public class CollisionsNotificator : Script
         {
             return;
         }
-        Raise(new OnCollisionEnterEventArgs(force / resistence, contactsRadius, collision));
+        Raise(this, new OnCollisionEnterEventArgs(force / resistence, contactsRadius, collision));
     }
 
     /// <summary>Shapes the inward impulse before it becomes a displacement; unchanged here.</summary>
     public virtual Vector3 FilterForce(Vector3 force) => force;
 
-    /// <summary>Raises <see cref="onCollisionEnterEvent"/> with this notifier as the sender; hanging parts forward their hits through it.</summary>
-    public void Raise(OnCollisionEnterEventArgs args) => onCollisionEnterEvent?.Invoke(this, args);
+    /// <summary>Raises <see cref="onCollisionEnterEvent"/>; hanging parts forward their own hits through it unchanged.</summary>
+    public void Raise(object? sender, OnCollisionEnterEventArgs args) => onCollisionEnterEvent?.Invoke(sender, args);
 
     /// <summary>What every listener of one collision receives; made once per event and never changed.</summary>
     public sealed class OnCollisionEnterEventArgs : EventArgs

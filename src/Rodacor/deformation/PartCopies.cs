@@ -1,0 +1,41 @@
+using GameUtils;
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Physics;
+using Rodacor.Engine.Rendering;
+
+namespace Deformation;
+
+/// <summary>Copies of car parts that come loose: plain objects carrying only what shows and collides.</summary>
+public static class PartCopies
+{
+    private static readonly string[] s_sharedMaterialSettings = ["material", "materials", "sharedMaterial"];
+    private static readonly string[] s_nothing = [];
+
+    /// <summary>
+    /// A new object with the source's name and tag on <paramref name="layer"/>, at its world pose with its
+    /// world scale: a mesh holder with a copy of the current mesh (dents carry over), the renderer
+    /// sharing its materials, and the mesh collider sharing its mesh. No other component is copied.
+    /// </summary>
+    public static SceneObject CloneObject(Transform source, int layer)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var original = source.sceneObject;
+        var copy = new SceneObject(original.name) { tag = original.tag, layer = layer };
+        copy.transform.SetPositionAndRotation(source.position, source.rotation);
+        copy.transform.localScale = source.lossyScale;
+
+        if (original.GetComponent<MeshHolder>() is { } holder)
+        {
+            copy.AddComponent<MeshHolder>().sharedMesh = holder.sharedMesh?.Copy();
+        }
+        if (original.GetComponent<MeshRenderer>() is { } renderer)
+        {
+            ComponentUtils.CloneComponent(renderer, copy, s_sharedMaterialSettings);
+        }
+        if (original.GetComponent<MeshCollider>() is { } collider)
+        {
+            ComponentUtils.CloneComponent(collider, copy, s_nothing);
+        }
+        return copy;
+    }
+}
