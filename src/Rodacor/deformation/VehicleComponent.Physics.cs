@@ -22,7 +22,8 @@ public partial class VehicleComponent
         var w = connectedBody.transform.TransformDirection(forward);
         var along = Vector3.Dot(w, connectedBody.velocity);
         var e = along * along;
-        var r = currentAngle / MathF.Abs(angle);
+        // The joint's limit lets the part overshoot its range by a hair; the holding force stays within its cap.
+        var r = MathF.Min(currentAngle / MathF.Abs(angle), 1f);
         var d = r > 0.5f ? (r - 0.5f) * 2f * ForceFactor(compTag) : 0f;
 
         var motor = hingeJoint.motor;

@@ -140,14 +140,20 @@ public class VehicleComponentTests
         Assert.Equal(70f, door.part.hingeJoint.limits.max);
     }
 
-    [Fact]
-    public void ADoorOpensOnItsMotorAndShutsWhenClosed()
+    [Theory]
+    [InlineData(VehicleComponent.ComponentTags.LeftDoor, 10f)]
+    [InlineData(VehicleComponent.ComponentTags.Hood, 30f)]
+    public void APartOpensOnItsMotorIsHeldOpenAndShutsWhenClosed(VehicleComponent.ComponentTags tag, float holdingForce)
     {
-        using var rig = new Rig(VehicleComponent.ComponentTypes.Hinge, VehicleComponent.ComponentTags.LeftDoor, simulate: true);
+        using var rig = new Rig(VehicleComponent.ComponentTypes.Hinge, tag, simulate: true);
         rig.part.Open();
         rig.host.Run(120, 1f / 60f);
         Assert.False(rig.part.opening);
         Assert.InRange(rig.part.currentAngle, 60f, 71f);
+        // Standing still beyond half its range, it is held open by at most its tag's force.
+        var motor = rig.part.hingeJoint!.motor;
+        Assert.InRange(motor.force, 0.5f * holdingForce, holdingForce);
+        Assert.True(motor.targetVelocity > 0f);
 
         rig.part.Close();
         rig.host.Run(120, 1f / 60f);
