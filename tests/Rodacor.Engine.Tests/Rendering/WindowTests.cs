@@ -28,9 +28,14 @@ public class WindowTests
         }
     }
 
-    private static Texture2D Grab(DesktopHost host, SceneBuilder scene, int frames = 2)
+    /// <summary>Runs frames and returns the last one; with RODACOR_TEST_SHOTS set, also writes it there as a PNG to look at.</summary>
+    private static Texture2D Grab(DesktopHost host, SceneBuilder scene, int frames = 2, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
     {
         host.RunFrames(frames - 1);
+        if (Environment.GetEnvironmentVariable("RODACOR_TEST_SHOTS") is { Length: > 0 } shots)
+        {
+            host.CaptureNextFrame(Path.Combine(shots, name + ".png"));
+        }
         var go = new SceneObject("grabber");
         go.transform.SetParent(scene.root.transform, false);
         var grabber = go.AddComponent<FrameGrabber>();
@@ -56,5 +61,201 @@ public class WindowTests
         var box = frame.GetPixel(160, 80);
         Assert.True(s.b > s.r, $"sky {s}");
         Assert.True(box.r > 0.4f && box.g < 0.3f, $"box {box}");
+    }
+
+    private static Material Unlit(Color c) => new(Shader.Find(Shader.VertexColorUnlitName)) { color = c };
+
+    private static bool Near(Color actual, Color expected, float tolerance = 0.08f) =>
+        Math.Abs(actual.r - expected.r) <= tolerance && Math.Abs(actual.g - expected.g) <= tolerance && Math.Abs(actual.b - expected.b) <= tolerance;
+
+    [WindowFact]
+    public void World_axes_and_pixel_origin_come_out_the_right_way_round()
+    {
+        var (screen, target) = m_window.Run(host =>
+        {
+            using var scene = new SceneBuilder();
+            var cam = scene.Camera(Vector3.Zero, Vector3.UnitZ);
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Color.black;
+            scene.Add("right", SceneBuilder.Box(Vector3.One), Unlit(Color.red), new Vector3(2, 0, 6));
+            scene.Add("up", SceneBuilder.Box(Vector3.One), Unlit(Color.blue), new Vector3(0, 1.5f, 6));
+            var screen = Grab(host, scene);
+
+            var rt = new RenderTarget(160, 90);
+            cam.targetTexture = rt;
+            cam.Render();
+            RenderTarget.active = rt;
+            var target = new Texture2D(160, 90);
+            target.ReadPixels(new Rect(0, 0, 160, 90), 0, 0);
+            RenderTarget.active = null;
+            cam.targetTexture = null;
+            EngineObject.DestroyImmediate(rt);
+            return (screen, target);
+        });
+        // +x is on the right, +y is up (pixel rows count from the bottom).
+        Assert.True(Near(screen.GetPixel(160 + 62, 90), Color.red), $"right {screen.GetPixel(222, 90)}");
+        Assert.True(Near(screen.GetPixel(160, 90 + 46), Color.blue), $"up {screen.GetPixel(160, 136)}");
+        Assert.True(Near(screen.GetPixel(160 - 62, 90), Color.black));
+        Assert.True(Near(target.GetPixel(80 + 31, 45), Color.red), $"target right {target.GetPixel(111, 45)}");
+        Assert.True(Near(target.GetPixel(80, 45 + 23), Color.blue), $"target up {target.GetPixel(80, 68)}");
+        Assert.True(Near(target.GetPixel(80, 45 - 23), Color.black));
+    }
+
+    [WindowFact]
+    public void Each_shader_draws_what_it_promises()
+    {
+        var frame = m_window.Run(host =>
+        {
+            using var scene = new SceneBuilder();
+            var cam = scene.Camera(new Vector3(0, 0, -10), Vector3.Zero);
+            cam.orthographic = true;
+            cam.orthographicSize = 4.5f; // 9 units high, 16 wide: 20 pixels a unit
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Color.white;
+
+            // Car body seen on its +x flank (turned so that flank faces the camera): the decal
+            // texture (opaque white) is tinted green over the red paint.
+            var decal = new Texture2D(2, 2);
+            decal.Fill(Color.white);
+            decal.Apply();
+            var paint = new Material(Shader.Find(Shader.CarBodyName)) { color = Color.red };
+            paint.SetColor("_DecalsColor", Color.green);
+            paint.SetTexture("_SideDecalTex", decal);
+            scene.Add("body with decal", SceneBuilder.Box(new Vector3(2, 2, 2)), paint, new Vector3(-5, 2, 0), Rotations.Euler(0, 90, 0));
+            var plain = new Material(Shader.Find(Shader.CarBodyName)) { color = Color.red };
+            scene.Add("body", SceneBuilder.Box(new Vector3(2, 2, 2)), plain, new Vector3(-2, 2, 0), Rotations.Euler(0, 90, 0));
+
+            // Lamp glass glowing orange through its renderer's tint.
+            var lamp = scene.Add("lamp", SceneBuilder.Box(new Vector3(2, 2, 2)), new Material(Shader.Find(Shader.LampGlassName)) { color = new Color(0.2f, 0.2f, 0.2f) }, new Vector3(2, 2, 0));
+            var block = new PropertyBlock();
+            block.SetColor("_TintColor", new Color(0.5f, 0.25f, 0f, 1f));
+            lamp.SetPropertyBlock(block);
+
+            // Blended vertex colours: black at half alpha over the white background.
+            scene.Add("mark", SceneBuilder.Box(new Vector3(2, 2, 0.1f), new Color32(0, 0, 0, 128)), new Material(Shader.Find(Shader.VertexColorBlendedName)), new Vector3(5, 2, 0));
+
+            // Unlit vertex colours come out exactly, whatever the sun does.
+            scene.Add("bar", SceneBuilder.Box(new Vector3(2, 2, 0.1f), new Color32(0, 0, 255, 255)), new Material(Shader.Find(Shader.VertexColorUnlitName)), new Vector3(-5, -2, 0));
+
+            // Standard: lit and fogged white is neither pure white nor dark.
+            scene.Add("standard", SceneBuilder.Box(new Vector3(2, 2, 2)), new Material { color = new Color(0.8f, 0.8f, 0.8f) }, new Vector3(-2, -2, 0), Rotations.Euler(30, 30, 0));
+            return Grab(host, scene);
+        });
+        Color At(float x, float y) => frame.GetPixel((int)(160 + x * 20), (int)(90 + y * 20));
+        Assert.True(Near(At(-5, 2), new Color(0, 1, 0), 0.25f) && At(-5, 2).g > 0.6f, $"decal {At(-5, 2)}");
+        Assert.True(At(-2, 2).r > 0.5f && At(-2, 2).g < 0.2f, $"paint {At(-2, 2)}");
+        Assert.True(At(2, 2).r > 0.8f && At(2, 2).g > 0.35f && At(2, 2).b < 0.2f, $"lamp {At(2, 2)}");
+        Assert.True(Near(At(5, 2), new Color(0.5f, 0.5f, 0.5f), 0.05f), $"blended {At(5, 2)}");
+        Assert.True(Near(At(-5, -2), Color.blue, 0.01f), $"unlit {At(-5, -2)}");
+        var lit = At(-2, -2);
+        Assert.True(lit.r > 0.2f && lit.r < 0.98f && Near(lit, new Color(lit.r, lit.r, lit.r), 0.1f), $"standard {lit}");
+    }
+
+    [WindowFact]
+    public void A_mesh_changed_between_frames_is_drawn_changed()
+    {
+        var (before, after) = m_window.Run(host =>
+        {
+            using var scene = new SceneBuilder();
+            var cam = scene.Camera(new Vector3(0, 0, -5), Vector3.Zero);
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Color.black;
+            var r = scene.Add("box", SceneBuilder.Box(Vector3.One), Unlit(Color.red), Vector3.Zero);
+            var before = Grab(host, scene).GetPixel(160, 90);
+            var mesh = r.GetComponent<MeshHolder>()!.mesh!;
+            var v = mesh.vertices;
+            for (var i = 0; i < v.Length; i++)
+            {
+                v[i].X += 1.5f;
+            }
+            mesh.vertices = v;
+            var after = Grab(host, scene, 1);
+            return (before, after);
+        });
+        Assert.True(Near(before, Color.red));
+        Assert.True(Near(after.GetPixel(160, 90), Color.black), $"centre after {after.GetPixel(160, 90)}");
+        Assert.True(Near(after.GetPixel(160 + 50, 90), Color.red), $"moved {after.GetPixel(210, 90)}");
+    }
+
+    [WindowFact]
+    public void A_mesh_of_more_than_65535_vertices_is_drawn_whole()
+    {
+        var frame = m_window.Run(host =>
+        {
+            using var scene = new SceneBuilder();
+            var cam = scene.Camera(new Vector3(0, 10, 0), Vector3.Zero);
+            cam.transform.rotation = Rotations.Euler(90, 0, 0);
+            cam.orthographic = true;
+            cam.orthographicSize = 4.5f;
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Color.black;
+            var grid = SceneBuilder.Grid(8f, 130, new Color32(0, 255, 0, 255)); // 67,600 vertices
+            Assert.True(grid.vertexCount > 65535);
+            scene.Add("grid", grid, new Material(Shader.Find(Shader.VertexColorUnlitName)), Vector3.Zero);
+            return Grab(host, scene);
+        });
+        // Rows of the grid run along z, which points up the screen from this camera: the last
+        // rows, drawn by the second part, are at the top.
+        Assert.True(Near(frame.GetPixel(160, 90 - 70), Color.green), $"first part {frame.GetPixel(160, 20)}");
+        Assert.True(Near(frame.GetPixel(160, 90 + 78), Color.green), $"second part {frame.GetPixel(160, 168)}");
+        Assert.True(Near(frame.GetPixel(160 + 90, 90), Color.black));
+    }
+
+    [WindowFact]
+    public void Immediate_quads_and_gui_labels_land_where_their_origins_say()
+    {
+        var frame = m_window.Run(host =>
+        {
+            using var scene = new SceneBuilder();
+            var cam = scene.Camera(new Vector3(0, 0, -5), Vector3.Zero);
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Color.black;
+            cam.AddComponent<PixelQuad>();
+            var hud = new SceneObject("hud");
+            hud.transform.SetParent(scene.root.transform, false);
+            hud.AddComponent<RedLabel>();
+            return Grab(host, scene);
+        });
+        // The quad was given from the bottom-left corner, the label's rectangle from the top-left.
+        Assert.True(Near(frame.GetPixel(10, 10), Color.green), $"quad {frame.GetPixel(10, 10)}");
+        Assert.True(Near(frame.GetPixel(10, 170), Color.black));
+        var red = 0;
+        for (var y = 180 - 30; y < 180 - 5; y++)
+        {
+            for (var x = 200; x < 300; x++)
+            {
+                var c = frame.GetPixel(x, y);
+                red += c.r > 0.5f && c.g < 0.3f ? 1 : 0;
+            }
+        }
+        Assert.True(red > 20, $"label pixels {red}");
+    }
+
+    private sealed class PixelQuad : Script
+    {
+        protected internal override void OnPostRender()
+        {
+            new Material(Shader.Find(Shader.VertexColorUnlitName)).SetPass(0);
+            Immediate.PushMatrix();
+            Immediate.LoadPixelMatrix();
+            Immediate.Begin(ImmediateMode.Quads);
+            Immediate.Color(Color.green);
+            Immediate.Vertex3(0, 0, 0);
+            Immediate.Vertex3(0, 40, 0);
+            Immediate.Vertex3(40, 40, 0);
+            Immediate.Vertex3(40, 0, 0);
+            Immediate.End();
+            Immediate.PopMatrix();
+        }
+    }
+
+    private sealed class RedLabel : Script
+    {
+        protected internal override void OnGui()
+        {
+            Rodacor.Engine.UI.Gui.color = Color.red;
+            Rodacor.Engine.UI.Gui.Label(new Rect(200, 5, 100, 30), "60 fps");
+            Rodacor.Engine.UI.Gui.color = Color.white;
+        }
     }
 }

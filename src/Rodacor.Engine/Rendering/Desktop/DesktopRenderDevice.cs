@@ -142,8 +142,8 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         }
         if (transparent)
         {
+            // Blended surfaces are tested against the depth of what is opaque but do not hide each other.
             Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
         }
         Rlgl.EnableShader(program.program.Id);
         Rlgl.SetUniformMatrix(program.mvp, Matrix4x4.Transpose(model * m_viewProjection));
@@ -170,7 +170,6 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         if (transparent)
         {
             Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
         }
     }
 
