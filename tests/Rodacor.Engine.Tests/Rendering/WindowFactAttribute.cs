@@ -6,11 +6,14 @@ namespace Rodacor.Engine.Tests.Rendering;
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class WindowFactAttribute : FactAttribute
 {
+    // Read once, before any test runs: the no-display tests hide DISPLAY for a moment.
+    private static readonly string? s_missing = DesktopScreen.IsDisplayAvailable(out var reason) ? null : reason;
+
     public WindowFactAttribute()
     {
-        if (!DesktopScreen.IsDisplayAvailable(out var reason))
+        if (s_missing is not null)
         {
-            Skip = $"Needs a display ({reason}); run under xvfb-run.";
+            Skip = $"Needs a display ({s_missing}); run under xvfb-run.";
         }
     }
 }
