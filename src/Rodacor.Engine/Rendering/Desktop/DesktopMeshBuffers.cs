@@ -21,6 +21,9 @@ internal sealed unsafe class DesktopMeshBuffers : IDeviceResource
     private int m_vertexCount = -1;
     private int m_uploadedVersion = -1;
 
+    /// <summary>Told when the buffers are released, so the device stops tracking them.</summary>
+    public Action<IDeviceResource>? released { get; init; }
+
     /// <summary>Uploads made since creation (tests and benchmarks read it).</summary>
     public int uploads { get; private set; }
 
@@ -58,6 +61,12 @@ internal sealed unsafe class DesktopMeshBuffers : IDeviceResource
     /// <inheritdoc/>
     public void Release()
     {
+        released?.Invoke(this);
+        FreeParts();
+    }
+
+    private void FreeParts()
+    {
         foreach (var part in m_parts)
         {
             part.Unload();
@@ -88,7 +97,7 @@ internal sealed unsafe class DesktopMeshBuffers : IDeviceResource
 
     private void Rebuild(Mesh mesh)
     {
-        Release();
+        FreeParts();
         var subs = mesh.subMeshCount;
         m_vertexCount = mesh.vertexCount;
         m_indices = new int[subs][];

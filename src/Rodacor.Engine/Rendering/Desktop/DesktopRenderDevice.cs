@@ -18,7 +18,8 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
 
     private readonly DesktopWindow m_window;
     private readonly Dictionary<Shader, DesktopShaderProgram> m_programs = new();
-    private readonly List<IDeviceResource> m_resources = new();
+    private readonly HashSet<IDeviceResource> m_resources = new();
+    private readonly Action<IDeviceResource> m_forget;
     private readonly DesktopTexture m_white = new();
     private readonly DesktopTexture m_clear = new();
     private Matrix4x4 m_viewProjection;
@@ -29,6 +30,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     public DesktopRenderDevice(DesktopWindow window, string? shaderFolder = null)
     {
         m_window = window ?? throw new ArgumentNullException(nameof(window));
+        m_forget = r => m_resources.Remove(r);
         var folder = shaderFolder ?? ContentFolders.Find("shaders")
             ?? throw new DirectoryNotFoundException("The shaders folder (assets/shaders) was not found next to the program or above it.");
         foreach (var shader in Shader.builtIns)
@@ -305,7 +307,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     /// <inheritdoc/>
     public void Dispose()
     {
-        foreach (var r in m_resources)
+        foreach (var r in m_resources.ToArray())
         {
             r.Release();
         }
@@ -325,7 +327,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         {
             return buffers;
         }
-        buffers = new DesktopMeshBuffers();
+        buffers = new DesktopMeshBuffers { released = m_forget };
         mesh.deviceResource = buffers;
         m_resources.Add(buffers);
         return buffers;
@@ -335,7 +337,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     {
         if (target.deviceResource is not DesktopTexture t)
         {
-            t = new DesktopTexture();
+            t = new DesktopTexture { released = m_forget };
             target.deviceResource = t;
             m_resources.Add(t);
         }
@@ -350,7 +352,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             case Texture2D t2:
                 if (t2.deviceResource is not DesktopTexture t)
                 {
-                    t = new DesktopTexture();
+                    t = new DesktopTexture { released = m_forget };
                     t2.deviceResource = t;
                     m_resources.Add(t);
                 }

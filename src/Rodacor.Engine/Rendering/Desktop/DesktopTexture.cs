@@ -13,6 +13,9 @@ internal sealed unsafe class DesktopTexture : IDeviceResource
     private int m_version = -1;
     private FilterMode? m_filter;
 
+    /// <summary>Told when the buffers are released, so the device stops tracking them.</summary>
+    public Action<IDeviceResource>? released { get; init; }
+
     /// <summary>The render target's frame buffer, when this is one.</summary>
     public RenderTexture2D target;
 
@@ -54,6 +57,7 @@ internal sealed unsafe class DesktopTexture : IDeviceResource
     /// <inheritdoc/>
     public void Release()
     {
+        released?.Invoke(this);
         if (target.Id != 0)
         {
             Raylib.UnloadRenderTexture(target);
