@@ -44,8 +44,8 @@ internal sealed class SceneBuilder : IDisposable
         var tris = new List<int>();
         void Face(Vector3 n, Vector3 u, Vector3 v)
         {
-            // Corners c0..c3 go clockwise seen from outside (looking along −n): c0 = −u−v, c1 = −u+v, c2 = u+v, c3 = u−v,
-            // with u × v = n in the left-handed world.
+            // Corners c0 = −u−v, c1 = −u+v, c2 = u+v, c3 = u−v with v × u = n, so that
+            // (c1 − c0) × (c2 − c0) = n: clockwise seen from outside, as our front faces are.
             var c = n * Vector3.Abs(Vector3.Dot(n, h) * Vector3.One);
             var hu = u * Vector3.Dot(Vector3.Abs(u), h);
             var hv = v * Vector3.Dot(Vector3.Abs(v), h);
@@ -67,6 +67,17 @@ internal sealed class SceneBuilder : IDisposable
             m.colors32 = Enumerable.Repeat(c32, verts.Count).ToArray();
         }
         m.triangles = tris.ToArray();
+        m.RecalculateBounds();
+        return m;
+    }
+
+    /// <summary>One quad in the z = 0 plane facing −z (towards a camera looking along +z), one-sided.</summary>
+    public static Mesh Quad(float size)
+    {
+        var h = size * 0.5f;
+        var m = new Mesh { name = "quad", vertices = [new(-h, -h, 0), new(-h, h, 0), new(h, h, 0), new(h, -h, 0)] };
+        m.triangles = [0, 1, 2, 0, 2, 3];
+        m.RecalculateNormals();
         m.RecalculateBounds();
         return m;
     }

@@ -79,6 +79,10 @@ public class WindowTests
             cam.backgroundColor = Color.black;
             scene.Add("right", SceneBuilder.Box(Vector3.One), Unlit(Color.red), new Vector3(2, 0, 6));
             scene.Add("up", SceneBuilder.Box(Vector3.One), Unlit(Color.blue), new Vector3(0, 1.5f, 6));
+            var quad = SceneBuilder.Quad(1f);
+            Assert.True(quad.normalSpan[0].Z < 0); // it faces the camera
+            scene.Add("front face", quad, Unlit(Color.green), new Vector3(-2, 0, 6));
+            scene.Add("back face", quad, Unlit(Color.green), new Vector3(0, -1.5f, 6), Rotations.Euler(0, 180, 0));
             var screen = Grab(host, scene);
 
             var rt = new RenderTarget(160, 90);
@@ -95,7 +99,8 @@ public class WindowTests
         // +x is on the right, +y is up (pixel rows count from the bottom).
         Assert.True(Near(screen.GetPixel(160 + 62, 90), Color.red), $"right {screen.GetPixel(222, 90)}");
         Assert.True(Near(screen.GetPixel(160, 90 + 46), Color.blue), $"up {screen.GetPixel(160, 136)}");
-        Assert.True(Near(screen.GetPixel(160 - 62, 90), Color.black));
+        Assert.True(Near(screen.GetPixel(160 - 62, 90), Color.green), $"front face {screen.GetPixel(98, 90)}");
+        Assert.True(Near(screen.GetPixel(160, 90 - 46), Color.black), $"back face {screen.GetPixel(160, 44)}");
         Assert.True(Near(target.GetPixel(80 + 31, 45), Color.red), $"target right {target.GetPixel(111, 45)}");
         Assert.True(Near(target.GetPixel(80, 45 + 23), Color.blue), $"target up {target.GetPixel(80, 68)}");
         Assert.True(Near(target.GetPixel(80, 45 - 23), Color.black));
