@@ -37,6 +37,7 @@ public sealed class DesktopHost : IDisposable
         }
         catch
         {
+            world?.Dispose();
             window.Dispose();
             throw;
         }
@@ -74,7 +75,7 @@ public sealed class DesktopHost : IDisposable
     /// and runs until the window closes or <see cref="DesktopHostOptions.frames"/> have run,
     /// writing <see cref="DesktopHostOptions.screenshotPath"/> from the last frame.
     /// </summary>
-    /// <returns>The exit code: 0 on success, 1 without a display.</returns>
+    /// <returns>The exit code: 0 on success, 1 without a display or when the window's content (shaders) cannot be set up.</returns>
     public static int Run(DesktopHostOptions options, Action<DesktopHost>? setup = null, LogSinks? log = null, TextWriter? error = null)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -84,7 +85,17 @@ public sealed class DesktopHost : IDisposable
             error.WriteLine($"{DesktopWindow.NoDisplayMessage} ({reason}).");
             return 1;
         }
-        using var host = new DesktopHost(options, log);
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(options, log);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            error.WriteLine($"rodacor: {e.Message}");
+            return 1;
+        }
+        using var _ = host;
         setup?.Invoke(host);
         host.RunFrames(options.frames, options.screenshotPath);
         return 0;
