@@ -56,7 +56,11 @@ public class WindowTests
             host.CaptureNextFrame(path);
             return Grab(host, scene);
         });
-        Assert.True(File.Exists(path));
+        // The PNG lands in the folder asked for, at the window's size (width and height are the
+        // big-endian words at bytes 16 and 20 of the file).
+        var png = File.ReadAllBytes(path);
+        Assert.Equal((320, 180), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+        Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(path))!, true);
         var s = frame.GetPixel(160, 175);
         var box = frame.GetPixel(160, 80);
         Assert.True(s.b > s.r, $"sky {s}");
