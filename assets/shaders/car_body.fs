@@ -27,6 +27,13 @@ uniform vec3 viewPos;
 
 out vec4 finalColor;
 
+// A decal shows once: outside its 0..1 square nothing is drawn, whatever the texture's wrapping.
+vec4 decal(sampler2D tex, vec2 uv)
+{
+    vec2 inside = step(vec2(0.0), uv) * step(uv, vec2(1.0));
+    return texture(tex, uv) * vec4(1.0, 1.0, 1.0, inside.x * inside.y);
+}
+
 vec3 lit(vec3 albedo, vec3 normal, float shine)
 {
     float len = length(normal);
@@ -52,11 +59,11 @@ void main()
 
     // Side: u runs along the car (z), mirrored on the left flank so the decal reads front to back.
     vec2 sideUv = vec2(ln.x >= 0.0 ? -fragLocalPosition.z : fragLocalPosition.z, fragLocalPosition.y) + 0.5;
-    vec4 side = texture(_SideDecalTex, sideUv * _SideDecalTex_ST.xy + _SideDecalTex_ST.zw);
+    vec4 side = decal(_SideDecalTex, sideUv * _SideDecalTex_ST.xy + _SideDecalTex_ST.zw);
     float sideWeight = smoothstep(0.45, 0.75, abs(ln.x));
 
     vec2 topUv = vec2(fragLocalPosition.x, fragLocalPosition.z) + 0.5;
-    vec4 top = texture(_TopDecalTex, topUv * _TopDecalTex_ST.xy + _TopDecalTex_ST.zw);
+    vec4 top = decal(_TopDecalTex, topUv * _TopDecalTex_ST.xy + _TopDecalTex_ST.zw);
     float topWeight = smoothstep(0.45, 0.75, ln.y);
 
     vec3 color = paint;
