@@ -187,6 +187,50 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_mesh_that_grows_and_shrinks_every_frame_shows_only_what_it_holds()
+    {
+        static void Strip(Mesh mesh, int quads)
+        {
+            var v = new List<Vector3>();
+            var t = new List<int>();
+            for (var q = 0; q < quads; q++)
+            {
+                var x = -1.5f + q * 1.5f;
+                var i = v.Count;
+                v.AddRange([new(x - 0.5f, -0.5f, 0), new(x - 0.5f, 0.5f, 0), new(x + 0.5f, 0.5f, 0), new(x + 0.5f, -0.5f, 0)]);
+                t.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+            }
+            mesh.Clear();
+            mesh.vertices = v.ToArray();
+            mesh.triangles = t.ToArray();
+        }
+        var (shots, rebuilds) = m_window.Run(host =>
+        {
+            using var scene = new SceneBuilder();
+            var cam = scene.Camera(new Vector3(0, 0, -5), Vector3.Zero);
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Color.black;
+            var mesh = new Mesh();
+            scene.Add("marks", mesh, Unlit(Color.green), Vector3.Zero);
+            var shots = new List<Texture2D>();
+            foreach (var quads in new[] { 1, 3, 1, 2, 3 })
+            {
+                Strip(mesh, quads);
+                shots.Add(Grab(host, scene, 1));
+            }
+            return (shots, ((Rodacor.Engine.Rendering.Desktop.DesktopMeshBuffers)mesh.deviceResource!).rebuilds);
+        });
+        // Quads sit at x = −1.5, 0 and 1.5 (about 47 pixels apart on screen).
+        bool Lit(Texture2D t, int quad) => Near(t.GetPixel(160 - 47 + quad * 47, 90), Color.green);
+        Assert.Equal([true, false, false], new[] { Lit(shots[0], 0), Lit(shots[0], 1), Lit(shots[0], 2) });
+        Assert.Equal([true, true, true], new[] { Lit(shots[1], 0), Lit(shots[1], 1), Lit(shots[1], 2) });
+        Assert.Equal([true, false, false], new[] { Lit(shots[2], 0), Lit(shots[2], 1), Lit(shots[2], 2) });
+        Assert.Equal([true, true, false], new[] { Lit(shots[3], 0), Lit(shots[3], 1), Lit(shots[3], 2) });
+        Assert.Equal([true, true, true], new[] { Lit(shots[4], 0), Lit(shots[4], 1), Lit(shots[4], 2) });
+        Assert.Equal(2, rebuilds); // made once, grown once; shrinking and growing back reuse the buffers
+    }
+
+    [WindowFact]
     public void A_mesh_of_more_than_65535_vertices_is_drawn_whole()
     {
         var frame = m_window.Run(host =>
