@@ -96,9 +96,23 @@ public sealed class MeshCollider : Collider
             size = Vector3.Zero;
             return;
         }
-        var b = m_sharedMesh.bounds;
-        center = b.center * scale;
-        size = Vector3.Abs(b.size * scale);
+        // From the vertices themselves: the mesh's bounds are only as fresh as its last recalculation.
+        var vertices = m_sharedMesh.vertexSpan;
+        if (vertices.Length == 0)
+        {
+            center = Vector3.Zero;
+            size = Vector3.Zero;
+            return;
+        }
+        var min = vertices[0];
+        var max = vertices[0];
+        for (var i = 1; i < vertices.Length; i++)
+        {
+            min = Vector3.Min(min, vertices[i]);
+            max = Vector3.Max(max, vertices[i]);
+        }
+        center = (min + max) * 0.5f * scale;
+        size = Vector3.Abs((max - min) * scale);
     }
 
     /// <summary>Replaces the hull points in place with the mesh's current vertices.</summary>

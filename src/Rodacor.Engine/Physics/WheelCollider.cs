@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -210,20 +209,10 @@ public sealed class WheelCollider : Behaviour
         var omega = m_omega + (m_motorTorque / inertia * dt);
         omega -= omega * MathF.Min(1f, wheelDampingRate / inertia * dt);
         var brakeStep = m_brakeTorque / inertia * dt;
-        var locked = false;
-        if (MathF.Abs(omega) <= brakeStep)
-        {
-            locked = m_brakeTorque > 0f;
-            omega = 0f;
-        }
-        else
-        {
-            omega -= MathF.Sign(omega) * brakeStep;
-        }
 
         if (!m_grounded || rb?.body is null)
         {
-            m_omega = omega;
+            m_omega = MoveTowardsZero(omega, brakeStep);
             return;
         }
 
@@ -245,12 +234,14 @@ public sealed class WheelCollider : Behaviour
             velocity -= ground.Velocity.ToV() + Vector3.Cross(ground.AngularVelocity.ToV(), point - gp);
         }
 
-        // Suspension.
+        // Suspension. The body's velocity already holds this step's gravity (added before the wheels
+        // run): the damper must see the motion without it, the tyres the velocity the step ends with.
         var spring = suspensionSpring;
         var distance = MathF.Max(0f, suspensionDistance);
-        var rawCompression = distance - MathF.Min(m_suspensionLength, distance);
-        var compressionSpeed = -Vector3.Dot(velocity, up);
-        var load = (spring.spring * (rawCompression - (spring.targetPosition * distance))) + (spring.damper * compressionSpeed);
+        var compression = distance - MathF.Min(m_suspensionLength, distance);
+        var g = physics.gravity * (rb.useGravity ? dt : 0f);
+        var compressionSpeed = -Vector3.Dot(velocity - g, up);
+        var load = (spring.spring * (compression - (spring.targetPosition * distance))) + (spring.damper * compressionSpeed);
         var hitDistance = Vector3.Distance(t.TransformPoint(center), point);
         if (hitDistance < radius)
         {
@@ -258,58 +249,84 @@ public sealed class WheelCollider : Behaviour
             load += spring.spring * 10f * (radius - hitDistance);
         }
         load = MathF.Max(0f, load);
-        var normalLoad = load * MathF.Max(0f, Vector3.Dot(up, n));
+        var grip = load * MathF.Max(0f, Vector3.Dot(up, n)) * (m_hit.collider?.friction ?? 1f);
 
-        // Velocities expected at the end of the step without tyre forces (gravity included), so a
-        // car parked on a slope is held instead of sliding a little every step.
-        var g = physics.gravity * (rb.useGravity ? dt : 0f);
-        var vf = Vector3.Dot(velocity + g, f);
-        var vs = Vector3.Dot(velocity + g, s);
+        var vf = Vector3.Dot(velocity, f);
+        var vs = Vector3.Dot(velocity, s);
         var rollingSpeed = MathF.Max(MathF.Abs(vf), MinRollingSpeed);
-        var forwardSlip = ((omega * radius) - vf) / rollingSpeed;
-        var sidewaysSlip = -vs / rollingSpeed;
-
         var fc = forwardFriction;
         var sc = sidewaysFriction;
-        var nx = forwardSlip / MathF.Max(1e-4f, fc.extremumSlip);
+        var peakF = grip * fc.extremumValue * fc.stiffness;
+        var peakS = grip * sc.extremumValue * sc.stiffness;
+        var sidewaysSlip = -vs / rollingSpeed;
         var ny = sidewaysSlip / MathF.Max(1e-4f, sc.extremumSlip);
+
+        // The share of the body's mass each grounded wheel stops: together they cancel the sliding of
+        // the whole body in one step (the lever arms' turning is left to the next steps, which keeps
+        // it stable), so a parked car does not creep.
+        var massShare = jb.Mass / Math.Max(1, rb.groundedWheels);
+
+        // Longitudinal: the wheel's spin, the brake and the tyre force settle together within the step.
+        // Static grip first: while the contact barely slides, whatever force (up to the peak) stops it.
+        var sliding0 = (omega * radius) - vf;
+        var fx = 0f;
+        var held = false;
+        if (MathF.Sqrt((sliding0 * sliding0) + (vs * vs)) < StaticSlideSpeed)
+        {
+            var needLow = SlidingAfter(-peakF, omega, vf, inertia, brakeStep, massShare, dt);
+            var needHigh = SlidingAfter(peakF, omega, vf, inertia, brakeStep, massShare, dt);
+            if (needLow >= 0f && needHigh <= 0f)
+            {
+                var lo = -peakF;
+                var hi = peakF;
+                for (var k = 0; k < 16; k++)
+                {
+                    var mid = 0.5f * (lo + hi);
+                    if (SlidingAfter(mid, omega, vf, inertia, brakeStep, massShare, dt) > 0f)
+                    {
+                        lo = mid;
+                    }
+                    else
+                    {
+                        hi = mid;
+                    }
+                }
+                fx = 0.5f * (lo + hi);
+                held = true;
+            }
+        }
+        if (!held)
+        {
+            // Sliding: solve F = curve(slip at the end of the step) by bisection. Taking the slip at the
+            // start instead lets a light wheel on a stiff curve overshoot, and lock under braking.
+            var lo = -peakF;
+            var hi = peakF;
+            for (var k = 0; k < 16; k++)
+            {
+                var mid = 0.5f * (lo + hi);
+                var after = SlidingAfter(mid, omega, vf, inertia, brakeStep, massShare, dt);
+                var sx = after / rollingSpeed / MathF.Max(1e-4f, fc.extremumSlip);
+                var both = MathF.Sqrt((sx * sx) + (ny * ny));
+                var curve = both < 1e-6f ? 0f : MathF.Sign(after) * grip * fc.Evaluate(both * fc.extremumSlip) * MathF.Abs(sx) / both;
+                if (mid - curve > 0f)
+                {
+                    hi = mid;
+                }
+                else
+                {
+                    lo = mid;
+                }
+            }
+            fx = 0.5f * (lo + hi);
+        }
+        omega = MoveTowardsZero(omega - (fx * radius / inertia * dt), brakeStep);
+        var forwardSlip = ((omega * radius) - vf) / rollingSpeed;
+
+        // Lateral: stop the sideways sliding, within the curve (the friction circle shares the slip).
+        var nx = forwardSlip / MathF.Max(1e-4f, fc.extremumSlip);
         var combined = MathF.Sqrt((nx * nx) + (ny * ny));
-        var grip = normalLoad * (m_hit.collider?.friction ?? 1f);
-        float capF, capS;
-        var slideSpeed = MathF.Sqrt((((omega * radius) - vf) * ((omega * radius) - vf)) + (vs * vs));
-        if (slideSpeed < StaticSlideSpeed || combined < 1e-6f)
-        {
-            capF = grip * fc.extremumValue * fc.stiffness;
-            capS = grip * sc.extremumValue * sc.stiffness;
-        }
-        else
-        {
-            capF = grip * fc.Evaluate(combined * fc.extremumSlip) * MathF.Abs(nx) / combined;
-            capS = grip * sc.Evaluate(combined * sc.extremumSlip) * MathF.Abs(ny) / combined;
-        }
-
-        // Effective masses of the body at the contact along each direction, shared by the grounded wheels.
-        var share = Math.Max(1, rb.groundedWheels);
-        var lever = point - jb.Position.ToV();
-        var invInertia = jb.Data.InverseInertiaWorld;
-        var massF = EffectiveMass(jb, lever, f, invInertia) / share;
-        var massS = EffectiveMass(jb, lever, s, invInertia) / share;
-
-        float fx;
-        if (locked)
-        {
-            fx = Math.Clamp(-vf * massF / dt, -capF, capF);
-            var tyreTorque = -fx * radius;
-            omega = MathF.Abs(tyreTorque) <= m_brakeTorque ? 0f : (tyreTorque - (MathF.Sign(tyreTorque) * m_brakeTorque)) / inertia * dt;
-        }
-        else
-        {
-            var sliding = (omega * radius) - vf;
-            var stop = sliding / (dt * ((radius * radius / inertia) + (1f / massF)));
-            fx = Math.Clamp(stop, -capF, capF);
-            omega -= fx * radius / inertia * dt;
-        }
-        var fy = Math.Clamp(-vs * massS / dt, -capS, capS);
+        var capS = MathF.Abs(vs) < StaticSlideSpeed || combined < 1e-6f ? peakS : grip * sc.Evaluate(combined * sc.extremumSlip) * MathF.Abs(ny) / combined;
+        var fy = Math.Clamp(-vs * massShare / dt, -capS, capS);
 
         m_omega = omega;
         m_force = (up * load) + (f * fx) + (s * fy);
@@ -319,15 +336,18 @@ public sealed class WheelCollider : Behaviour
         m_hit.forwardSlip = forwardSlip;
         m_hit.sidewaysSlip = sidewaysSlip;
         m_hit.force = load;
-        m_compression = rawCompression;
+        m_compression = compression;
     }
 
-    private static float EffectiveMass(JBody body, Vector3 lever, Vector3 direction, in JSymmetricMatrix invInertia)
+    /// <summary>Sliding speed of the tyre over the ground at the end of the step if the tyre pushes the body forwards with <paramref name="force"/>.</summary>
+    private float SlidingAfter(float force, float omega, float vf, float inertia, float brakeStep, float massShare, float dt)
     {
-        var rxd = Vector3.Cross(lever, direction).ToJ();
-        var angular = JVector.Dot(rxd, JVector.Transform(rxd, invInertia));
-        return 1f / ((1f / body.Mass) + angular);
+        var spin = MoveTowardsZero(omega - (force * radius / inertia * dt), brakeStep);
+        return (spin * radius) - (vf + (force * dt / massShare));
     }
+
+    // The brake is friction on the axle: it slows the spin by up to its step and holds a stopped wheel.
+    private static float MoveTowardsZero(float value, float step) => MathF.Abs(value) <= step ? 0f : value - (MathF.Sign(value) * step);
 
     internal void ApplyForces(float dt)
     {

@@ -22,7 +22,7 @@ public sealed class RenderEnvironment
     public Color fogColor = new(0.72f, 0.80f, 0.88f);
 
     /// <summary>Exponential-squared fog density per metre.</summary>
-    public float fogDensity = 0.006f;
+    public float fogDensity = 0.01f;
 
     /// <summary>Sky colour at the horizon.</summary>
     public Color skyHorizonColor = new(0.72f, 0.80f, 0.88f);

@@ -16,6 +16,8 @@ public sealed class RenderModule : WorldModule
     private readonly List<Camera> m_cameras = new();
     private readonly List<Camera> m_order = new();
     private readonly List<QueuedDraw> m_queued = new();
+    private readonly List<BlendedDraw> m_blended = new();
+    private static readonly Comparison<BlendedDraw> s_farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
     private long m_frame;
 
     /// <summary>A renderer over <paramref name="device"/>.</summary>
@@ -162,6 +164,7 @@ public sealed class RenderModule : WorldModule
         {
             DrawPass(camera, frustum, transparent: false);
             DrawPass(camera, frustum, transparent: true);
+            DrawBlended();
             camera.DispatchRenderCallback(2);
             immediate.FlushOpen();
         }
@@ -184,6 +187,7 @@ public sealed class RenderModule : WorldModule
     private void DrawPass(Camera camera, in Frustum frustum, bool transparent)
     {
         var mask = camera.cullingMask;
+        var viewPosition = camera.transform.position;
         for (var i = 0; i < m_renderers.Count; i++)
         {
             var r = m_renderers[i];
@@ -210,7 +214,14 @@ public sealed class RenderModule : WorldModule
                 {
                     continue;
                 }
-                device.DrawMesh(mesh, sub, material, model, block);
+                if (transparent)
+                {
+                    Blend(mesh, sub, material, model, block, viewPosition);
+                }
+                else
+                {
+                    device.DrawMesh(mesh, sub, material, model, block);
+                }
             }
         }
         for (var i = 0; i < m_queued.Count; i++)
@@ -228,8 +239,34 @@ public sealed class RenderModule : WorldModule
             {
                 continue;
             }
-            device.DrawMesh(q.mesh, Math.Min(q.subMesh, q.mesh.subMeshCount - 1), q.material, q.matrix, null);
+            var subMesh = Math.Min(q.subMesh, q.mesh.subMeshCount - 1);
+            if (transparent)
+            {
+                Blend(q.mesh, subMesh, q.material, q.matrix, null, viewPosition);
+            }
+            else
+            {
+                device.DrawMesh(q.mesh, subMesh, q.material, q.matrix, null);
+            }
         }
+    }
+
+    private void Blend(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, PropertyBlock? block, Vector3 viewPosition)
+    {
+        var centre = Vector3.Transform(mesh.vertexBounds.center, model);
+        m_blended.Add(new BlendedDraw { mesh = mesh, subMesh = subMesh, material = material, model = model, block = block, distance = Vector3.DistanceSquared(centre, viewPosition) });
+    }
+
+    /// <summary>Blended surfaces are drawn farthest first, so nearer ones blend over them.</summary>
+    private void DrawBlended()
+    {
+        m_blended.Sort(s_farthestFirst);
+        for (var i = 0; i < m_blended.Count; i++)
+        {
+            var d = m_blended[i];
+            device.DrawMesh(d.mesh, d.subMesh, d.material, d.model, d.block);
+        }
+        m_blended.Clear();
     }
 
     /// <summary>The world box around a local box carried by <paramref name="m"/> (row-vector convention).</summary>

@@ -34,6 +34,17 @@ public sealed class Shader : Asset
 
     private readonly string[] m_clearTextures;
 
+    /// <summary>The textures every built-in shader may sample.</summary>
+    internal static readonly string[] textureSlots = ["_MainTex", "_SideDecalTex", "_TopDecalTex"];
+
+    /// <summary>The colours a built-in shader uses when a material leaves them unset.</summary>
+    internal static readonly (string name, Mathematics.Color value)[] defaultColors =
+    [
+        ("_Color", Mathematics.Color.white),
+        ("_DecalsColor", Mathematics.Color.white),
+        ("_TintColor", new Mathematics.Color(0f, 0f, 0f, 0f)),
+    ];
+
     private Shader(string name, string fileName, bool transparent, bool lit, string[] clearTextures)
     {
         this.name = name;

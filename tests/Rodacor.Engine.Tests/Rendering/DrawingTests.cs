@@ -104,6 +104,19 @@ public class DrawingTests
     }
 
     [Fact]
+    public void Blended_materials_draw_farthest_first()
+    {
+        using var f = new RenderFixture();
+        f.AddCamera(Vector3.Zero, Quaternion.Identity);
+        var shader = Shader.Find(Shader.VertexColorBlendedName);
+        f.AddCube(new Vector3(0, 0, 5), new Material(shader) { name = "near" });
+        f.AddCube(new Vector3(0, 0, 20), new Material(shader) { name = "far" });
+        f.AddCube(new Vector3(0, 0, 10), new Material(shader) { name = "middle" });
+        f.host.Run(1);
+        Assert.Equal(["far", "middle", "near"], f.device.draws.Select(d => d.material.name).ToArray());
+    }
+
+    [Fact]
     public void Cameras_render_by_depth()
     {
         using var f = new RenderFixture();

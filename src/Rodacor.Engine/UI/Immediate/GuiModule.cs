@@ -42,6 +42,5 @@ public sealed class GuiModule : WorldModule
     protected internal override void OnShutdown()
     {
         world.guiHandledByModule = false;
-        (renderer as IDisposable)?.Dispose();
     }
 }

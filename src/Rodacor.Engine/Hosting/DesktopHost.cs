@@ -1,0 +1,138 @@
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Input;
+using Rodacor.Engine.Input.Desktop;
+using Rodacor.Engine.Platform;
+using Rodacor.Engine.Rendering;
+using Rodacor.Engine.Rendering.Desktop;
+using Rodacor.Engine.UI;
+
+namespace Rodacor.Engine.Hosting;
+
+/// <summary>
+/// Runs a world in a desktop window: opens the window (after checking that a display can be
+/// opened), adds the screen, input, renderer and immediate GUI modules, and runs the frame loop on
+/// the real clock until the window is closed or the asked number of frames has run.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly ScreenCaptureModule m_capture;
+    private readonly DesktopRenderDevice m_device;
+    private readonly DesktopGuiRenderer m_guiRenderer;
+
+    /// <summary>Opens the window and makes the world; throws when no display can be opened (use <see cref="Run"/> for a clean exit).</summary>
+    public DesktopHost(DesktopHostOptions? options = null, LogSinks? log = null)
+    {
+        this.options = options ?? new DesktopHostOptions();
+        window = new DesktopWindow(this.options.width, this.options.height, this.options.fullscreen, "Rodacor", this.options.vsync, this.options.hidden);
+        try
+        {
+            world = new World(log);
+            screen = world.AddModule(new DesktopScreen(() => window.width, () => window.height));
+            input = world.AddModule(new InputModule(new DesktopInputSource()));
+            m_capture = world.AddModule(new ScreenCaptureModule());
+            m_device = new DesktopRenderDevice(window);
+            renderer = world.AddModule(new RenderModule(m_device));
+            m_guiRenderer = new DesktopGuiRenderer(window);
+            gui = world.AddModule(new GuiModule(m_guiRenderer));
+        }
+        catch
+        {
+            world?.Dispose();
+            window.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>How the window was opened.</summary>
+    public DesktopHostOptions options { get; }
+
+    /// <summary>The window.</summary>
+    public DesktopWindow window { get; }
+
+    /// <summary>The world being run.</summary>
+    public World world { get; }
+
+    /// <summary>The screen module.</summary>
+    public DesktopScreen screen { get; }
+
+    /// <summary>The input module.</summary>
+    public InputModule input { get; }
+
+    /// <summary>The renderer.</summary>
+    public RenderModule renderer { get; }
+
+    /// <summary>The immediate GUI.</summary>
+    public GuiModule gui { get; }
+
+    /// <summary>The real clock the frames are timed with.</summary>
+    public IClock clock { get; } = new StopwatchClock();
+
+    /// <summary>Frames run so far.</summary>
+    public int framesRun { get; private set; }
+
+    /// <summary>
+    /// Checks for a display, opens the window, lets <paramref name="setup"/> load the first scene
+    /// and runs until the window closes or <see cref="DesktopHostOptions.frames"/> have run,
+    /// writing <see cref="DesktopHostOptions.screenshotPath"/> from the last frame.
+    /// </summary>
+    /// <returns>The exit code: 0 on success, 1 without a display or when the window's content (shaders) cannot be set up.</returns>
+    public static int Run(DesktopHostOptions options, Action<DesktopHost>? setup = null, LogSinks? log = null, TextWriter? error = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        error ??= Console.Error;
+        if (!DesktopScreen.IsDisplayAvailable(out var reason))
+        {
+            error.WriteLine($"{DesktopWindow.NoDisplayMessage} ({reason}).");
+            return 1;
+        }
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(options, log);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            error.WriteLine($"rodacor: {e.Message}");
+            return 1;
+        }
+        using var _ = host;
+        setup?.Invoke(host);
+        host.RunFrames(options.frames, options.screenshotPath);
+        return 0;
+    }
+
+    /// <summary>Runs frames on the real clock: <paramref name="frames"/> of them (−1: until the window closes).</summary>
+    /// <param name="frames">How many frames, or −1.</param>
+    /// <param name="screenshotPath">Where to write a PNG of the last frame (with a frame count), or null.</param>
+    public void RunFrames(int frames = -1, string? screenshotPath = null)
+    {
+        var last = clock.now;
+        var run = 0;
+        while ((frames < 0 || run < frames) && !window.shouldClose)
+        {
+            var now = clock.now;
+            var dt = run == 0 ? 1f / 60f : (float)(now - last);
+            last = now;
+            if (screenshotPath is not null && frames > 0 && run == frames - 1)
+            {
+                m_capture.Request(screenshotPath);
+            }
+            world.time.realtimeSinceStartup = now;
+            world.Step(dt);
+            run++;
+            framesRun++;
+        }
+    }
+
+    /// <summary>Writes a PNG of the next finished frame to <paramref name="path"/> (its folder is made if needed).</summary>
+    public void CaptureNextFrame(string path) => m_capture.Request(path);
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        world.Dispose();
+        m_guiRenderer.Dispose();
+        m_device.Dispose();
+        window.Dispose();
+    }
+}

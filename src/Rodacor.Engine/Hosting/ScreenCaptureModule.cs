@@ -1,0 +1,43 @@
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Mathematics;
+using Rodacor.Engine.Rendering;
+
+namespace Rodacor.Engine.Hosting;
+
+/// <summary>Writes a PNG of a finished frame just before it is shown (added ahead of the renderer so its present runs first).</summary>
+internal sealed class ScreenCaptureModule : WorldModule
+{
+    private string? m_path;
+
+    /// <summary>The file written last.</summary>
+    public string? written { get; private set; }
+
+    /// <summary>Captures the current frame when it is complete.</summary>
+    public void Request(string path) => m_path = path;
+
+    protected internal override void Present()
+    {
+        if (m_path is null)
+        {
+            return;
+        }
+        var path = Path.GetFullPath(m_path);
+        m_path = null;
+        var renderer = world.RequireModule<RenderModule>();
+        var w = renderer.device.screenWidth;
+        var h = renderer.device.screenHeight;
+        var texture = new Texture2D(w, h, TextureFormat.RGB24);
+        var previous = renderer.activeTarget;
+        renderer.activeTarget = null;
+        texture.ReadPixels(new Rect(0, 0, w, h), 0, 0);
+        renderer.activeTarget = previous;
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        File.WriteAllBytes(path, texture.EncodeToPNG());
+        EngineObject.DestroyImmediate(texture);
+        written = path;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Rodacor.Engine.Input.Desktop;
+
+/// <summary>
+/// Reads the desktop window's keyboard, mouse, touch screen and gamepads. Pixel positions are
+/// turned to have their origin at the bottom-left; stick y axes are turned to read positive up.
+/// </summary>
+public sealed class DesktopInputSource : IInputSource
+{
+    private static readonly KeyCode[] s_keys = Enum.GetValues<KeyCode>();
+
+    /// <inheritdoc/>
+    public void Sample(InputSnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        Array.Clear(snapshot.keys);
+        foreach (var key in s_keys)
+        {
+            if (key != KeyCode.None && Raylib.IsKeyDown((KeyboardKey)(int)key))
+            {
+                snapshot.keys[(int)key] = true;
+            }
+        }
+        var height = Raylib.GetScreenHeight();
+        var mouse = Raylib.GetMousePosition();
+        snapshot.mousePosition = new Vector2(mouse.X, height - mouse.Y);
+        snapshot.mouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        snapshot.mouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        snapshot.mouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        snapshot.mouseScroll = Raylib.GetMouseWheelMove();
+
+        // The desktop library reports the left mouse button as one touch point; only more than
+        // one point means a real touch screen (the mouse stands in for finger 0 otherwise).
+        snapshot.fingers.Clear();
+        var points = Raylib.GetTouchPointCount();
+        if (points > 1)
+        {
+            for (var i = 0; i < points; i++)
+            {
+                var p = Raylib.GetTouchPosition(i);
+                snapshot.fingers.Add((Raylib.GetTouchPointId(i), new Vector2(p.X, height - p.Y)));
+            }
+        }
+
+        for (var pad = 0; pad < InputSnapshot.GamepadCount; pad++)
+        {
+            var connected = Raylib.IsGamepadAvailable(pad);
+            snapshot.gamepadConnected[pad] = connected;
+            for (var a = 0; a < InputSnapshot.AxisCount; a++)
+            {
+                var value = connected ? Raylib.GetGamepadAxisMovement(pad, (Raylib_cs.GamepadAxis)a) : 0f;
+                if (a is (int)GamepadAxis.LeftY or (int)GamepadAxis.RightY)
+                {
+                    value = -value;
+                }
+                else if (a >= (int)GamepadAxis.LeftTrigger)
+                {
+                    // Triggers read −1 released to 1 pressed.
+                    value = connected ? (value + 1f) * 0.5f : 0f;
+                }
+                snapshot.gamepadAxes[pad, a] = value;
+            }
+            for (var b = 1; b < InputSnapshot.ButtonCount; b++)
+            {
+                snapshot.gamepadButtons[pad, b] = connected && Raylib.IsGamepadButtonDown(pad, (Raylib_cs.GamepadButton)b);
+            }
+        }
+    }
+}
