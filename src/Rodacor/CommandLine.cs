@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Rodacor.Engine.Core;
+using Rodacor.Engine.Hosting;
 
 namespace Rodacor;
 
@@ -13,34 +14,72 @@ internal static class CommandLine
         error ??= Console.Error;
 
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound and print a summary line." };
-        var frames = new Option<int>("--frames")
-        {
-            Description = "Frames to run headless.",
-            DefaultValueFactory = _ => 120,
-        };
+        var frames = new Option<int?>("--frames") { Description = "Frames to run, then exit (headless default: 120; a window runs until closed)." };
         var frameTime = new Option<float>("--frame-time")
         {
             Description = "Seconds per headless frame.",
             DefaultValueFactory = _ => 1f / 60f,
         };
         var scene = new Option<string?>("--scene") { Description = "Asset path of the scene to load (e.g. Scenes/Playground)." };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 switches)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: write a PNG of the last frame to this file." };
 
         var root = new RootCommand("Rodacor, a car sandbox: drive, crash, tune, play your music, drive with friends.")
         {
-            headless, frames, frameTime, scene,
+            headless, frames, frameTime, scene, width, height, fullscreen, screenshot,
         };
         root.SetAction(parse =>
         {
             if (parse.GetValue(headless))
             {
-                return RunHeadless(parse.GetValue(scene), parse.GetValue(frames), parse.GetValue(frameTime), output, error, logToFile);
+                return RunHeadless(parse.GetValue(scene), parse.GetValue(frames) ?? 120, parse.GetValue(frameTime), output, error, logToFile);
             }
-            output.WriteLine("rodacor: the game window is not available in this build yet; try --headless.");
-            return 0;
+            var options = new DesktopHostOptions
+            {
+                width = parse.GetValue(width),
+                height = parse.GetValue(height),
+                fullscreen = parse.GetValue(fullscreen),
+                frames = parse.GetValue(frames) ?? -1,
+                screenshotPath = parse.GetValue(screenshot),
+            };
+            return RunWindow(options, parse.GetValue(scene), error, logToFile);
         });
 
         var parsed = root.Parse(args);
         return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static int RunWindow(DesktopHostOptions options, string? scenePath, TextWriter error, bool logToFile)
+    {
+        if (options.width < 320 || options.height < 240)
+        {
+            error.WriteLine("rodacor: the window must be at least 320 × 240.");
+            return 2;
+        }
+        if (options.screenshotPath is not null && options.frames <= 0)
+        {
+            error.WriteLine("rodacor: --screenshot needs --frames N to know which frame to save.");
+            return 2;
+        }
+        var sinks = GameSetup.CreateLog(logToFile, out var fileLog);
+        using (fileLog)
+        {
+            try
+            {
+                return DesktopHost.Run(options, host =>
+                {
+                    GameSetup.Prepare(host.world);
+                    GameSetup.LoadFirstScene(host.world, scenePath);
+                }, sinks, error);
+            }
+            catch (ContentException e)
+            {
+                error.WriteLine($"rodacor: cannot load scene '{scenePath ?? GameSetup.StartScene}': {e.Message}");
+                return 1;
+            }
+        }
     }
 
     private static int RunHeadless(string? scenePath, int frames, float frameTime, TextWriter output, TextWriter error, bool logToFile)

@@ -26,15 +26,9 @@ internal sealed class GameSetup : IDisposable
     /// <summary>A world on the headless twins: manual clock, no window, no sound.</summary>
     public static GameSetup CreateHeadless(bool logToFile)
     {
-        var sinks = new LogSinks(new ConsoleLogSink { minimumLevel = LogLevel.Warning });
-        var fileLog = logToFile ? OpenFileLog() : null;
-        if (fileLog is not null)
-        {
-            sinks.Add(fileLog);
-        }
+        var sinks = CreateLog(logToFile, out var fileLog);
         var setup = new GameSetup(new HeadlessHost(sinks), fileLog);
-        setup.host.world.AddModule(new AssetDatabase(null, typeof(GameSetup).Assembly));
-        RunApplicationStartHooks();
+        Prepare(setup.host.world);
         return setup;
     }
 
@@ -43,8 +37,34 @@ internal sealed class GameSetup : IDisposable
 
     /// <summary>Loads <paramref name="scenePath"/>, or the start scene when none is given.</summary>
     /// <exception cref="ContentException">The scene cannot be loaded; the message names the file and place.</exception>
-    public void LoadFirstScene(string? scenePath) =>
-        host.world.scenes.LoadSceneNow(string.IsNullOrEmpty(scenePath) ? StartScene : scenePath);
+    public void LoadFirstScene(string? scenePath) => LoadFirstScene(host.world, scenePath);
+
+    /// <summary>Loads <paramref name="scenePath"/> into <paramref name="world"/>, or the start scene when none is given.</summary>
+    /// <exception cref="ContentException">The scene cannot be loaded; the message names the file and place.</exception>
+    public static void LoadFirstScene(World world, string? scenePath) =>
+        world.scenes.LoadSceneNow(string.IsNullOrEmpty(scenePath) ? StartScene : scenePath);
+
+    /// <summary>The game's content and the application-start hooks, before the first scene.</summary>
+    public static void Prepare(World world)
+    {
+        if (world.GetModule<AssetDatabase>() is null)
+        {
+            world.AddModule(new AssetDatabase(null, typeof(GameSetup).Assembly));
+        }
+        RunApplicationStartHooks();
+    }
+
+    /// <summary>The game's log: warnings and errors on the console, everything in the rolling file.</summary>
+    public static LogSinks CreateLog(bool logToFile, out FileLogSink? fileLog)
+    {
+        var sinks = new LogSinks(new ConsoleLogSink { minimumLevel = LogLevel.Warning });
+        fileLog = logToFile ? OpenFileLog() : null;
+        if (fileLog is not null)
+        {
+            sinks.Add(fileLog);
+        }
+        return sinks;
+    }
 
     private static void RunApplicationStartHooks()
     {
