@@ -1,5 +1,6 @@
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
+using Rodacor.Engine.Physics;
 
 namespace Vehicles.Land;
 
@@ -11,6 +12,7 @@ namespace Vehicles.Land;
 /// </summary>
 public abstract class LandVehicleBehavior : Script
 {
+    private Rigidbody? m_rigidbody;
     private float m_accelerationRatio;
     private float m_clutchRatio;
     private float m_brakeRatio;
@@ -19,6 +21,19 @@ public abstract class LandVehicleBehavior : Script
 
     /// <summary>Current gear: −1 reverse, 0 neutral, 1 … n forward. Only the concrete vehicle changes it.</summary>
     protected int m_gear;
+
+    /// <summary>The vehicle's rigid body on the same object (cached; looked up again when it was destroyed).</summary>
+    public Rigidbody? rigidbody
+    {
+        get
+        {
+            if (m_rigidbody == null)
+            {
+                m_rigidbody = GetComponent<Rigidbody>();
+            }
+            return m_rigidbody;
+        }
+    }
 
     /// <summary>Throttle pedal, 0 … 1.</summary>
     public float accelerationRatio
