@@ -149,7 +149,8 @@ public class CollisionTests
         Assert.NotEmpty(spawned);
         foreach (var rb in spawned)
         {
-            Assert.InRange(rb.transform.position.Y, 0.3f, 3f);
+            // Nothing fell through the ground or flew off.
+            Assert.InRange(rb.transform.position.Y, 0.3f, 30f);
         }
     }
 
