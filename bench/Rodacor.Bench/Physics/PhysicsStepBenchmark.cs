@@ -163,6 +163,10 @@ public class PhysicsStepBenchmark
         }
     }
 
+    // Our layer's per-step damping for drag 0 and angular drag 0.05 per second at 100 Hz; continuous
+    // collision stays off as ours switches it on only for bodies faster than a quarter of their size per step.
+    private static readonly (float, float) SameDamping = (1e-4f, 1f - MathF.Exp(-0.05f * 0.01f));
+
     private void BuildRaw()
     {
         m_raw = new JWorld { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = 1, AllowDeactivation = true };
@@ -180,7 +184,7 @@ public class PhysicsStepBenchmark
         m_rawCar.AddShape(new TransformedShape(new BoxShape(1.8f, 0.5f, 4.2f), JVector.Zero, JMatrix.Identity), MassInertiaUpdateMode.Preserve);
         m_rawCar.SetMassInertia(new JSymmetricMatrix(1789f, 0f, 0f, 2088f, 0f, 349f), 1200f, false);
         m_rawCar.Position = new JVector(0f, 0.5f, 0f);
-        m_rawCar.EnableCcd = true;
+        m_rawCar.Damping = SameDamping;
         var i2 = 0;
         foreach (var (x, z) in new[] { (-0.8f, 1.4f), (0.8f, 1.4f), (-0.8f, -1.4f), (0.8f, -1.4f) })
         {
@@ -190,6 +194,7 @@ public class PhysicsStepBenchmark
         var door = m_raw.CreateRigidBody();
         door.AddShape(new TransformedShape(new BoxShape(0.05f, 0.5f, 1f), JVector.Zero, JMatrix.Identity), MassInertiaUpdateMode.Preserve);
         door.SetMassInertia(15f);
+        door.Damping = SameDamping;
         door.Position = new JVector(0.95f, 0.6f, 0.5f);
         _ = new Jitter2.Dynamics.Constraints.HingeJoint(m_raw, door, m_rawCar, new JVector(0.95f, 0.6f, 1f), JVector.UnitY,
             Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(-70f, 0f), Jitter2.Dynamics.Constraints.JointDrive.Motor);
@@ -209,7 +214,7 @@ public class PhysicsStepBenchmark
             b.SetMassInertia(new JSymmetricMatrix(3.3f, 0f, 0f, 3.3f, 0f, 3.3f), 20f, false);
             var p = LoosePosition(k);
             b.Position = new JVector(p.X, p.Y, p.Z);
-            b.EnableCcd = true;
+            b.Damping = SameDamping;
         }
     }
 
