@@ -39,7 +39,8 @@ public class FrameRenderBench
         cam.transform.SetParent(m_root.transform, false);
         cam.transform.position = new Vector3(0, 12, -22);
         cam.transform.rotation = Rotations.LookRotation(new Vector3(0, -12, 22), Vector3.UnitY);
-        cam.AddComponent<Camera>();
+        // Cleared to a colour like the raw loop, so both do the same work (the sky would add a full-screen quad).
+        cam.AddComponent<Camera>().clearFlags = CameraClearFlags.SolidColor;
 
         var material = new Rodacor.Engine.Rendering.Material { color = new Rodacor.Engine.Mathematics.Color(0.8f, 0.5f, 0.3f) };
         var folder = FindShaders();

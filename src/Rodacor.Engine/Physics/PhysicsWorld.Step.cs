@@ -132,7 +132,18 @@ public sealed partial class PhysicsWorld
         }
         for (var i = 0; i < m_bodies.Count; i++)
         {
-            m_bodies[i].velocityBeforeStep = m_bodies[i].body!.Velocity.ToV();
+            var rb = m_bodies[i];
+            var body = rb.body!;
+            var v = body.Velocity.ToV();
+            rb.velocityBeforeStep = v;
+            // Sweep only bodies that travel more than a quarter of their thickness this step.
+            var reach = (v.Length() + (body.AngularVelocity.ToV().Length() * rb.ccdExtent)) * dt;
+            var fast = rb.continuousCollision && body.MotionType == MotionType.Dynamic && reach > 0.25f * rb.ccdExtent;
+            if (fast != rb.ccdOn)
+            {
+                rb.ccdOn = fast;
+                body.EnableCcd = fast;
+            }
         }
     }
 

@@ -156,7 +156,6 @@ public sealed partial class PhysicsWorld : WorldModule
         var body = m_world.CreateRigidBody();
         body.Tag = rb;
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.EnableCcd = rb.continuousCollision;
         body.BeginCollide += m_onBegin;
         body.EndCollide += m_onEnd;
         rb.body = body;
@@ -450,12 +449,29 @@ public sealed partial class PhysicsWorld : WorldModule
             }
         }
         m_shapeBuffer.Clear();
+        rb.ccdExtent = SmallestExtent(rb);
         body.Position = comWorld.ToJ();
         body.Orientation = q.ToJ();
         rb.lastLocalPosition = t.localPosition;
         rb.lastLocalRotation = t.localRotation;
         UpdateMass(rb);
         body.SetActivationState(true);
+    }
+
+    private static float SmallestExtent(Rigidbody rb)
+    {
+        var smallest = float.PositiveInfinity;
+        for (var i = 0; i < rb.colliders.Count; i++)
+        {
+            var c = rb.colliders[i];
+            if (c.isTrigger)
+            {
+                continue;
+            }
+            c.GetMassBox(c.transform.lossyScale, out _, out var size);
+            smallest = MathF.Min(smallest, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+        }
+        return float.IsFinite(smallest) ? MathF.Max(smallest, 0.01f) : 1f;
     }
 
     private static Vector3 ComputeCenterOfMass(Rigidbody rb, Vector3 p, Quaternion invQ)

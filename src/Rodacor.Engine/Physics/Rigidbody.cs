@@ -40,6 +40,8 @@ public sealed partial class Rigidbody : Component
     internal float dampingStep = -1f;
     internal float dampingCompensation = 1f;
     internal bool kinematicMoving;
+    internal float ccdExtent = 1f;
+    internal bool ccdOn;
     internal int groundedWheels;
 
     /// <summary>Mass in kilograms (at least 1e-7).</summary>
@@ -107,7 +109,11 @@ public sealed partial class Rigidbody : Component
         }
     }
 
-    /// <summary>Continuous collision detection, so fast bodies do not pass through thin walls.</summary>
+    /// <summary>
+    /// Continuous collision detection, so fast bodies do not pass through thin walls. It is switched on
+    /// per step only while the body moves more than a quarter of its thickness in a step: Jitter2's
+    /// sweeps are costly for slow rolling bodies and bring nothing there.
+    /// </summary>
     [Setting]
     public bool continuousCollision
     {
@@ -115,10 +121,6 @@ public sealed partial class Rigidbody : Component
         set
         {
             m_continuous = value;
-            if (body is not null)
-            {
-                body.EnableCcd = value;
-            }
         }
     }
 

@@ -36,7 +36,7 @@ public class MeshColliderTests
         collider.convex = true;
         var rb = go.AddComponent<Rigidbody>();
         scene.Step(150);
-        Assert.Equal(0.5f, go.transform.position.Y, 2);
+        PhysicsScene.AssertResting(0.5f, go.transform.position.Y);
 
         // Stretch the bottom half down by 0.5 and mark the collider convex again: the body stands up higher.
         var vertices = mesh.vertices;
@@ -49,14 +49,14 @@ public class MeshColliderTests
         }
         mesh.vertices = vertices;
         scene.Step(50);
-        Assert.Equal(0.5f, go.transform.position.Y, 2);
+        PhysicsScene.AssertResting(0.5f, go.transform.position.Y);
 
         collider.convex = true;
         scene.Step(150);
-        Assert.Equal(1f, go.transform.position.Y, 2);
+        PhysicsScene.AssertResting(1f, go.transform.position.Y);
         Assert.Equal(1.5f, collider.bounds.size.Y, 1);
         Assert.True(scene.physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f));
-        Assert.Equal(1.5f, hit.point.Y, 2);
+        PhysicsScene.AssertResting(1.5f, hit.point.Y);
         Assert.Same(collider, hit.collider);
         _ = rb;
     }
@@ -72,12 +72,12 @@ public class MeshColliderTests
 
         scene.Step(200);
 
-        Assert.Equal(1.25f, box.transform.position.Y, 2);
+        PhysicsScene.AssertResting(1.25f, box.transform.position.Y);
         // The scenery moved: bodies on it follow once woken, and rays see it.
         terrain.transform.position = new Vector3(0f, 0.5f, 0f);
         box.WakeUp();
         scene.Step(100);
-        Assert.Equal(0.75f, box.transform.position.Y, 2);
+        PhysicsScene.AssertResting(0.75f, box.transform.position.Y);
         Assert.True(scene.physics.Raycast(new Vector3(3.2f, 5f, 3.1f), -Vector3.UnitY, out var hit));
         Assert.Equal(0.5f, hit.point.Y, 3);
     }

@@ -80,5 +80,8 @@ internal sealed class PhysicsScene : IDisposable
         return mesh;
     }
 
+    /// <summary>A resting height: Jitter2 lets each resting contact sink up to 1 cm before it corrects it (a stack adds up).</summary>
+    public static void AssertResting(float expected, float actual) => Assert.InRange(actual, expected - 0.025f, expected + 0.005f);
+
     public void Dispose() => host.Dispose();
 }

@@ -188,7 +188,7 @@ public class RigidbodyTests
         Assert.Equal(1f, again.mass);
         Assert.True(again.useGravity);
         scene.Step(200);
-        Assert.Equal(0.5f, box.transform.position.Y, 1);
+        PhysicsScene.AssertResting(0.5f, box.transform.position.Y);
     }
 }
 

@@ -46,7 +46,19 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             {
                 throw new InvalidOperationException($"Shader {shader.name} ({shader.fileName}.vs/.fs) did not compile; the GL log above says why.");
             }
-            m_programs[shader] = new DesktopShaderProgram(shader, program);
+            var compiled = new DesktopShaderProgram(shader, program);
+            // Each texture slot has its own texture unit, so the samplers are set once here.
+            Rlgl.EnableShader(program.Id);
+            for (var unit = 0; unit < compiled.samplers.Length; unit++)
+            {
+                if (compiled.samplers[unit] >= 0)
+                {
+                    var u = unit;
+                    Rlgl.SetUniform(compiled.samplers[unit], &u, (int)ShaderUniformDataType.Int, 1);
+                }
+            }
+            Rlgl.DisableShader();
+            m_programs[shader] = compiled;
         }
         var whitePixels = new Texture2D(1, 1);
         whitePixels.Fill(Mathematics.Color.white);
@@ -149,8 +161,14 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         }
         Rlgl.EnableShader(program.program.Id);
         Rlgl.SetUniformMatrix(program.mvp, Matrix4x4.Transpose(model * m_viewProjection));
-        Rlgl.SetUniformMatrix(program.matModel, Matrix4x4.Transpose(model));
-        Rlgl.SetUniformMatrix(program.matNormal, Matrices.TryInverse(model, out var inverse) ? inverse : Matrix4x4.Identity);
+        if (program.matModel >= 0)
+        {
+            Rlgl.SetUniformMatrix(program.matModel, Matrix4x4.Transpose(model));
+        }
+        if (program.matNormal >= 0)
+        {
+            Rlgl.SetUniformMatrix(program.matNormal, Matrices.TryInverse(model, out var inverse) ? inverse : Matrix4x4.Identity);
+        }
         SetProperties(program, material, block);
         var slots = BindTextures(program, material);
         for (var i = 0; i < parts.Length; i++)
@@ -162,10 +180,13 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
                 Rlgl.DisableVertexArray();
             }
         }
-        for (var i = 0; i < slots; i++)
+        for (var i = 0; i < Shader.textureSlots.Length; i++)
         {
-            Rlgl.ActiveTextureSlot(i);
-            Rlgl.DisableTexture();
+            if ((slots & (1 << i)) != 0)
+            {
+                Rlgl.ActiveTextureSlot(i);
+                Rlgl.DisableTexture();
+            }
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
@@ -367,9 +388,13 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
 
     private static void SetProperties(DesktopShaderProgram program, Material material, PropertyBlock? block)
     {
-        foreach (var (name, value) in Shader.defaultColors)
+        var defaults = Shader.defaultColors;
+        for (var i = 0; i < defaults.Length; i++)
         {
-            SetColor4(program.Location(name), value);
+            if (program.defaultColorLocations[i] >= 0 && !material.colorProperties.ContainsKey(defaults[i].name))
+            {
+                SetColor4(program.defaultColorLocations[i], defaults[i].value);
+            }
         }
         foreach (var pair in material.colorProperties)
         {
@@ -393,6 +418,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         }
     }
 
+    /// <returns>A bit per texture unit bound.</returns>
     private int BindTextures(DesktopShaderProgram program, Material material)
     {
         var names = Shader.textureSlots;
@@ -413,15 +439,13 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
                 }
                 scaleOffset = new Vector4(slot.scale, slot.offset.X, slot.offset.Y);
             }
-            Rlgl.ActiveTextureSlot(bound);
+            Rlgl.ActiveTextureSlot(i);
             Rlgl.EnableTexture(id);
-            var unit = bound;
-            Rlgl.SetUniform(program.samplers[i], &unit, (int)ShaderUniformDataType.Int, 1);
             if (program.scaleOffsets[i] >= 0)
             {
                 Rlgl.SetUniform(program.scaleOffsets[i], &scaleOffset, (int)ShaderUniformDataType.Vec4, 1);
             }
-            bound++;
+            bound |= 1 << i;
         }
         return bound;
     }

@@ -28,7 +28,16 @@ internal sealed class DesktopShaderProgram
             samplers[i] = Location(slots[i]);
             scaleOffsets[i] = Location(slots[i] + "_ST");
         }
+        var defaults = Rodacor.Engine.Rendering.Shader.defaultColors;
+        defaultColorLocations = new int[defaults.Length];
+        for (var i = 0; i < defaults.Length; i++)
+        {
+            defaultColorLocations[i] = Location(defaults[i].name);
+        }
     }
+
+    /// <summary>Locations of <see cref="Rodacor.Engine.Rendering.Shader.defaultColors"/> (−1 where the program has none).</summary>
+    public int[] defaultColorLocations { get; }
 
     public Rodacor.Engine.Rendering.Shader source { get; }
 
