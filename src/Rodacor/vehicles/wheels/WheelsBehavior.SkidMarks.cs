@@ -68,32 +68,28 @@ public partial class WheelsBehavior
         var edgesThisFrame = 0;
         for (var i = 0; i < all.Length; i++)
         {
-            var collider = all[i].collider;
-            if (collider is null || !collider)
+            if (!SampleWheel(i, out var sample))
             {
                 m_slips[i] = 0f;
                 EndStrip(i);
                 continue;
             }
-            var grounded = collider.GetGroundHit(out var hit);
             var previous = oldWheelsPos[i];
-            var position = collider.transform.position;
-            oldWheelsPos[i] = position;
+            oldWheelsPos[i] = sample.position;
 
-            var m = new Vector2(hit.forwardSlip, hit.sidewaysSlip).Length();
-            var slide = grounded && m > minSlip ? MathX.Clamp01(m - minSlip) : 0f;
+            var slide = Slide(sample.grounded, sample.forwardSlip, sample.sidewaysSlip, minSlip);
             m_slips[i] = slide;
             if (slide <= 0f)
             {
                 EndStrip(i);
                 continue;
             }
-            var lifted = hit.point + (hit.normal * HitPointLift);
-            var local = new Vector3(-hit.sidewaysSlip, 0f, -hit.forwardSlip);
-            local = Vector3.Transform(local, Rotations.AngleAxis(collider.steerAngle, Vector3.UnitY));
-            m_slipingDirections[i] = collider.transform.TransformDirection(local);
+            var lifted = sample.point + (sample.normal * HitPointLift);
+            var local = new Vector3(-sample.sidewaysSlip, 0f, -sample.forwardSlip);
+            local = Vector3.Transform(local, Rotations.AngleAxis(sample.steerAngle, Vector3.UnitY));
+            m_slipingDirections[i] = Vector3.Transform(local, sample.rotation);
             m_hitPoints[i] = lifted;
-            edgesThisFrame += AddMarkEdge(i, lifted, hit.normal, position - previous);
+            edgesThisFrame += AddMarkEdge(i, lifted, sample.normal, sample.position - previous);
         }
 
         var removed = AgeMarks();
@@ -106,6 +102,29 @@ public partial class WheelsBehavior
         {
             RebuildMarksMesh();
         }
+    }
+
+    /// <summary>How much a wheel slides: the combined slip beyond <paramref name="threshold"/>, 0 … 1; 0 in the air.</summary>
+    internal static float Slide(bool grounded, float forwardSlip, float sidewaysSlip, float threshold)
+    {
+        var m = MathF.Sqrt((forwardSlip * forwardSlip) + (sidewaysSlip * sidewaysSlip));
+        return grounded && m > threshold ? MathX.Clamp01(m - threshold) : 0f;
+    }
+
+    /// <summary>What the slide measurement reads of wheel <paramref name="wheel"/> this frame.</summary>
+    /// <returns>False when the wheel has no collider.</returns>
+    internal virtual bool SampleWheel(int wheel, out WheelSample sample)
+    {
+        var collider = m_wheels[wheel].collider;
+        if (collider is null || !collider)
+        {
+            sample = default;
+            return false;
+        }
+        var grounded = collider.GetGroundHit(out var hit);
+        var t = collider.transform;
+        sample = new WheelSample(grounded, hit.forwardSlip, hit.sidewaysSlip, hit.point, hit.normal, t.position, t.rotation, collider.steerAngle);
+        return true;
     }
 
     private void EndStrip(int wheel)
