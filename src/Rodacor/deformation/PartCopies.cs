@@ -11,6 +11,13 @@ public static class PartCopies
     private static readonly string[] s_sharedMaterialSettings = ["material", "materials", "sharedMaterial"];
     private static readonly string[] s_nothing = [];
 
+    /// <summary>The same copy as <see cref="CloneObject(Transform, int)"/>, on the source's own layer.</summary>
+    public static SceneObject CloneObject(Transform source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return CloneObject(source, source.sceneObject.layer);
+    }
+
     /// <summary>
     /// A new object with the source's name and tag on <paramref name="layer"/>, at its world pose with its
     /// world scale: a mesh holder with a copy of the current mesh (dents carry over), the renderer
