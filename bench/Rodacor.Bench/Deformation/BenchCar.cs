@@ -14,7 +14,7 @@ namespace Rodacor.Bench.Deformation;
 /// </summary>
 internal sealed class BenchCar : IDisposable
 {
-    public BenchCar(int hullDivisions, int bodyDivisions, bool bind = true)
+    public BenchCar(int hullDivisions, int bodyDivisions, bool bind = true, bool onGround = false)
     {
         host = new HeadlessHost(new LogSinks());
         host.world.AddModule(new PhysicsWorld());
@@ -23,7 +23,14 @@ internal sealed class BenchCar : IDisposable
         camera.transform.position = new Vector3(0, 1, -12);
 
         car = new SceneObject("car");
-        car.AddComponent<Rigidbody>().isKinematic = true;
+        car.AddComponent<Rigidbody>().isKinematic = !onGround;
+        if (onGround)
+        {
+            car.transform.position = new Vector3(0f, 0.55f, 0f);
+            var ground = new SceneObject("ground").AddComponent<BoxCollider>();
+            ground.size = new Vector3(100f, 1f, 100f);
+            ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        }
         car.AddComponent<VehicleCollisionsManager>();
         var hull = new SceneObject("hull");
         hull.transform.SetParent(car.transform, false);
@@ -38,7 +45,7 @@ internal sealed class BenchCar : IDisposable
         bodyMesh = BenchMeshes.Box(new Vector3(1.96f, 0.96f, 3.96f), bodyDivisions);
         panel.AddComponent<MeshHolder>().sharedMesh = bodyMesh;
         panel.AddComponent<MeshRenderer>().sharedMaterial = new Material();
-        body = panel.AddComponent<MeshDeform>();
+        body = panel.AddComponent<BenchMeshDeform>();
         body.colliderDeform = deform;
         if (bind)
         {
@@ -58,7 +65,13 @@ internal sealed class BenchCar : IDisposable
 
     public Mesh bodyMesh { get; }
 
-    public MeshDeform body { get; }
+    public BenchMeshDeform body { get; }
 
     public void Dispose() => host.Dispose();
+
+    /// <summary>A body mesh whose dent handler the benchmarks can call on their own.</summary>
+    internal sealed class BenchMeshDeform : MeshDeform
+    {
+        public void ApplyDents() => OnColliderDeformedHandler(null, EventArgs.Empty);
+    }
 }
