@@ -27,6 +27,13 @@ public class DentBenchmark
         // The first dent makes the body's private mesh copy; later dents reuse it.
         Dent();
         m_car.host.Run(3, 0.02f);
+        // Measure only a dent that reaches the body: it must be visible and past its copy pause.
+        var before = m_car.body.meshFilter!.mesh!.version;
+        Dent();
+        if (m_car.body.meshFilter.mesh.version == before)
+        {
+            throw new InvalidOperationException("The body did not follow the dent; the benchmark would time the hull alone.");
+        }
     }
 
     [GlobalCleanup]
