@@ -2,10 +2,11 @@ using System.CommandLine;
 using System.Globalization;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
+using Rodacor.Tools;
 
 namespace Rodacor;
 
-/// <summary>Parses the command line and runs what it asks for: play (default) or a headless run.</summary>
+/// <summary>Parses the command line and runs what it asks for: play (default), a headless run, or a content tool.</summary>
 internal static class CommandLine
 {
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null, bool logToFile = true)
@@ -46,6 +47,15 @@ internal static class CommandLine
             };
             return RunWindow(options, parse.GetValue(scene), error, logToFile);
         });
+
+        var template = new Argument<string>("car template") { Description = "Asset path of the car's object template (e.g. Cars/Stock/Car)." };
+        var content = new Option<string?>("--content") { Description = "The content folder (default: the game's assets folder)." };
+        var bakeWeights = new Command("bake-weights", "Compute the vertex weights of every deformable part of a car template and save them with it.")
+        {
+            template, content,
+        };
+        bakeWeights.SetAction(parse => BakeWeightsCommand.Run(parse.GetValue(template)!, parse.GetValue(content), output, error));
+        root.Subcommands.Add(bakeWeights);
 
         var parsed = root.Parse(args);
         return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });

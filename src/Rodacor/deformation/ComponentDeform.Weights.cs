@@ -54,9 +54,13 @@ public abstract partial class ComponentDeform
             normals[i] = c.TransformDirection(normals[i]);
         }
         var tris = mesh.triangles;
+        // Each vertex only ever meets the triangles whose box holds it: sorting the vertices into
+        // cells once lets each triangle visit just the cells its box touches. Triangles still go
+        // in index order, so every vertex sees the same triangles in the same order as a plain loop.
+        var grid = new PointGrid(points);
         for (var j = 0; j + 2 < tris.Length; j += 3)
         {
-            BindTriangle(j, tris, vertices, normals, points, maxDepth, bound, weights, best);
+            BindTriangle(j, tris, vertices, normals, grid, maxDepth, bound, weights, best);
         }
 
         var unbound = 0;
@@ -71,7 +75,7 @@ public abstract partial class ComponentDeform
         return result;
     }
 
-    private static void BindTriangle(int j, int[] tris, Vector3[] v, Vector3[] normals, Vector3[] points, float maxDepth, int[] bound, float[] weights, float[] best)
+    private static void BindTriangle(int j, int[] tris, Vector3[] v, Vector3[] normals, PointGrid grid, float maxDepth, int[] bound, float[] weights, float[] best)
     {
         int ia = tris[j], ib = tris[j + 1], ic = tris[j + 2];
         if ((uint)ia >= (uint)v.Length || (uint)ib >= (uint)v.Length || (uint)ic >= (uint)v.Length
@@ -108,47 +112,8 @@ public abstract partial class ComponentDeform
         box.Encapsulate(vc + rc * nc);
         box.Encapsulate(vc - rc * nc);
 
-        for (var i = 0; i < points.Length; i++)
-        {
-            var p = points[i];
-            if (!box.Contains(p))
-            {
-                continue;
-            }
-            var h = Vector3.Dot(p - va, normal);
-            if (!(MathF.Abs(h) < maxDepth))
-            {
-                continue;
-            }
-            var sab = Vector3.Dot(mab, p - va);
-            if (sab < -0.01f)
-            {
-                continue;
-            }
-            var sbc = Vector3.Dot(mbc, p - vb);
-            if (sbc < -0.01f)
-            {
-                continue;
-            }
-            var sca = Vector3.Dot(mca, p - vc);
-            if (sca < -0.01f)
-            {
-                continue;
-            }
-            var score = sab < 0f || sbc < 0f || sca < 0f ? 10f : h;
-            if (bound[i] != -1 && score > best[i])
-            {
-                continue;
-            }
-            best[i] = score;
-            var q = p - h * normal;
-            var ratio = h / maxDepth;
-            var falloff = ratio >= -0.5f ? 1f : MathF.Cos((ratio + 0.5f) * 3.1415927f);
-            bound[i] = j;
-            weights[3 * i] = falloff * SubArea(lbc, Vector3.Distance(q, vb), Vector3.Distance(q, vc)) / area;
-            weights[3 * i + 1] = falloff * SubArea(lca, Vector3.Distance(q, va), Vector3.Distance(q, vc)) / area;
-            weights[3 * i + 2] = falloff * SubArea(lab, Vector3.Distance(q, va), Vector3.Distance(q, vb)) / area;
-        }
+        var prism = new Prism(j, va, vb, vc, normal, mab, mbc, mca, lab, lbc, lca, area, box, maxDepth);
+        grid.Visit(ref prism, bound, weights, best);
     }
 
     /// <summary>
@@ -167,5 +132,206 @@ public abstract partial class ComponentDeform
         var phi = Vectors.Angle(faceNormal, cornerNormal) * 0.017453292f;
         var t = MathF.Tan(phi) * maxDepth;
         return MathF.Sqrt(maxDepth * maxDepth + t * t);
+    }
+
+    /// <summary>One collider triangle's prism: the box that prunes, then the exact per-vertex tests and weights.</summary>
+    private readonly struct Prism(int j, Vector3 va, Vector3 vb, Vector3 vc, Vector3 normal, Vector3 mab, Vector3 mbc, Vector3 mca, float lab, float lbc, float lca, float area, Bounds box, float maxDepth)
+    {
+        public readonly Bounds box = box;
+
+        public void Test(int i, Vector3 p, int[] bound, float[] weights, float[] best)
+        {
+            if (!box.Contains(p))
+            {
+                return;
+            }
+            var h = Vector3.Dot(p - va, normal);
+            if (!(MathF.Abs(h) < maxDepth))
+            {
+                return;
+            }
+            var sab = Vector3.Dot(mab, p - va);
+            if (sab < -0.01f)
+            {
+                return;
+            }
+            var sbc = Vector3.Dot(mbc, p - vb);
+            if (sbc < -0.01f)
+            {
+                return;
+            }
+            var sca = Vector3.Dot(mca, p - vc);
+            if (sca < -0.01f)
+            {
+                return;
+            }
+            var score = sab < 0f || sbc < 0f || sca < 0f ? 10f : h;
+            if (bound[i] != -1 && score > best[i])
+            {
+                return;
+            }
+            best[i] = score;
+            var q = p - h * normal;
+            var ratio = h / maxDepth;
+            var falloff = ratio >= -0.5f ? 1f : MathF.Cos((ratio + 0.5f) * 3.1415927f);
+            bound[i] = j;
+            weights[3 * i] = falloff * SubArea(lbc, Vector3.Distance(q, vb), Vector3.Distance(q, vc)) / area;
+            weights[3 * i + 1] = falloff * SubArea(lca, Vector3.Distance(q, va), Vector3.Distance(q, vc)) / area;
+            weights[3 * i + 2] = falloff * SubArea(lab, Vector3.Distance(q, va), Vector3.Distance(q, vb)) / area;
+        }
+    }
+
+    /// <summary>
+    /// The component's vertices sorted into a uniform grid of cells over their bounds, so that a
+    /// triangle visits only the vertices in the cells its box touches. Each vertex lies in exactly
+    /// one cell; vertices with a non-finite coordinate have none and are offered to every triangle.
+    /// </summary>
+    private sealed class PointGrid
+    {
+        // Aim for a few vertices per cell on a solid; a shell (a car body) leaves most cells empty.
+        private const int PointsPerCell = 4;
+        private const int MaxCellsPerAxis = 1024;
+
+        private readonly Vector3[] m_points;
+        private readonly Vector3[] m_sorted;
+        private readonly int[] m_order;
+        private readonly int[] m_cellStart;
+        private readonly int[] m_loose;
+        private readonly int m_nx;
+        private readonly int m_ny;
+        private readonly int m_nz;
+        private readonly Vector3 m_origin;
+        private readonly Vector3 m_inverseCell;
+
+        public PointGrid(Vector3[] points)
+        {
+            m_points = points;
+            var lo = new Vector3(float.PositiveInfinity);
+            var hi = new Vector3(float.NegativeInfinity);
+            var looseCount = 0;
+            foreach (var p in points)
+            {
+                if (!IsFinite(p))
+                {
+                    looseCount++;
+                    continue;
+                }
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
+            }
+            var finite = points.Length - looseCount;
+            m_loose = new int[looseCount];
+            if (finite == 0)
+            {
+                lo = hi = Vector3.Zero;
+            }
+            var extent = hi - lo;
+            // Cells of one size on all axes, about as many as the vertices over PointsPerCell on a
+            // cube (fewer on a flatter box): each axis has at most 3·∛(n / PointsPerCell) + 1 cells.
+            var cellSize = (extent.X + extent.Y + extent.Z) / (3f * MathF.Cbrt(Math.Max(1, finite / PointsPerCell)));
+            m_origin = lo;
+            m_nx = m_ny = m_nz = 1;
+            if (cellSize > 0f && float.IsFinite(cellSize) && float.IsFinite(1f / cellSize))
+            {
+                m_nx = CellsAlong(extent.X, cellSize);
+                m_ny = CellsAlong(extent.Y, cellSize);
+                m_nz = CellsAlong(extent.Z, cellSize);
+                m_inverseCell = new Vector3(1f / cellSize);
+            }
+
+            // Counting sort of the vertices by cell.
+            var cellOf = new int[points.Length];
+            m_cellStart = new int[m_nx * m_ny * m_nz + 1];
+            looseCount = 0;
+            for (var i = 0; i < points.Length; i++)
+            {
+                if (!IsFinite(points[i]))
+                {
+                    cellOf[i] = -1;
+                    m_loose[looseCount++] = i;
+                    continue;
+                }
+                var cell = CellIndex(points[i]);
+                cellOf[i] = cell;
+                m_cellStart[cell + 1]++;
+            }
+            for (var c = 1; c < m_cellStart.Length; c++)
+            {
+                m_cellStart[c] += m_cellStart[c - 1];
+            }
+            m_order = new int[finite];
+            m_sorted = new Vector3[finite];
+            var next = (int[])m_cellStart.Clone();
+            for (var i = 0; i < points.Length; i++)
+            {
+                var cell = cellOf[i];
+                if (cell < 0)
+                {
+                    continue;
+                }
+                var k = next[cell]++;
+                m_order[k] = i;
+                m_sorted[k] = points[i];
+            }
+        }
+
+        /// <summary>Offers the prism every vertex that may lie in its box, each once.</summary>
+        public void Visit(ref readonly Prism prism, int[] bound, float[] weights, float[] best)
+        {
+            var lo = prism.box.min;
+            var hi = prism.box.max;
+            if (!IsFinite(lo) || !IsFinite(hi))
+            {
+                // A box without finite corners cannot be mapped to cells: offer every vertex.
+                for (var i = 0; i < m_points.Length; i++)
+                {
+                    prism.Test(i, m_points[i], bound, weights, best);
+                }
+                return;
+            }
+            int x0 = Cell(lo.X, m_origin.X, m_inverseCell.X, m_nx), x1 = Cell(hi.X, m_origin.X, m_inverseCell.X, m_nx);
+            int y0 = Cell(lo.Y, m_origin.Y, m_inverseCell.Y, m_ny), y1 = Cell(hi.Y, m_origin.Y, m_inverseCell.Y, m_ny);
+            int z0 = Cell(lo.Z, m_origin.Z, m_inverseCell.Z, m_nz), z1 = Cell(hi.Z, m_origin.Z, m_inverseCell.Z, m_nz);
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var y = y0; y <= y1; y++)
+                {
+                    // The cells of one row are neighbours in the sorted order.
+                    var row = m_nx * (y + m_ny * z);
+                    var end = m_cellStart[row + x1 + 1];
+                    for (var k = m_cellStart[row + x0]; k < end; k++)
+                    {
+                        prism.Test(m_order[k], m_sorted[k], bound, weights, best);
+                    }
+                }
+            }
+            foreach (var i in m_loose)
+            {
+                prism.Test(i, m_points[i], bound, weights, best);
+            }
+        }
+
+        private int CellIndex(Vector3 p) =>
+            Cell(p.X, m_origin.X, m_inverseCell.X, m_nx)
+            + m_nx * (Cell(p.Y, m_origin.Y, m_inverseCell.Y, m_ny) + m_ny * Cell(p.Z, m_origin.Z, m_inverseCell.Z, m_nz));
+
+        // Monotonic in x, so a vertex inside a box always falls between the cells of the box's corners.
+        private static int Cell(float x, float origin, float inverseCell, int count)
+        {
+            var f = MathF.Floor((x - origin) * inverseCell);
+            if (!(f > 0f))
+            {
+                return 0;
+            }
+            return f >= count - 1 ? count - 1 : (int)f;
+        }
+
+        private static int CellsAlong(float extent, float cellSize)
+        {
+            var cells = MathF.Ceiling(extent / cellSize);
+            return cells >= MaxCellsPerAxis ? MaxCellsPerAxis : cells > 1f ? (int)cells : 1;
+        }
+
+        private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     }
 }
