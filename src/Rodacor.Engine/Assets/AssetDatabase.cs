@@ -38,6 +38,8 @@ public sealed partial class AssetDatabase : WorldModule, ISceneSource
             AddKinds(assembly);
         }
         RegisterImporter(".json", new JsonDocumentImporter());
+        RegisterImporter(".ttf", new Rendering.FontImporter());
+        RegisterImporter(".otf", new Rendering.FontImporter());
     }
 
     /// <summary>The content folder. Set it before loading: objects already loaded stay cached.</summary>

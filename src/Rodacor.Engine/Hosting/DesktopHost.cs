@@ -5,12 +5,13 @@ using Rodacor.Engine.Platform;
 using Rodacor.Engine.Rendering;
 using Rodacor.Engine.Rendering.Desktop;
 using Rodacor.Engine.UI;
+using Rodacor.Engine.UI.Desktop;
 
 namespace Rodacor.Engine.Hosting;
 
 /// <summary>
 /// Runs a world in a desktop window: opens the window (after checking that a display can be
-/// opened), adds the screen, input, renderer and immediate GUI modules, and runs the frame loop on
+/// opened), adds the screen, input, renderer, interface and immediate GUI modules, and runs the frame loop on
 /// the real clock until the window is closed or the asked number of frames has run.
 /// </summary>
 public sealed class DesktopHost : IDisposable
@@ -18,6 +19,7 @@ public sealed class DesktopHost : IDisposable
     private readonly ScreenCaptureModule m_capture;
     private readonly DesktopRenderDevice m_device;
     private readonly DesktopGuiRenderer m_guiRenderer;
+    private readonly DesktopUiPainter m_uiPainter;
 
     /// <summary>Opens the window and makes the world; throws when no display can be opened (use <see cref="Run"/> for a clean exit).</summary>
     public DesktopHost(DesktopHostOptions? options = null, LogSinks? log = null)
@@ -32,6 +34,10 @@ public sealed class DesktopHost : IDisposable
             m_capture = world.AddModule(new ScreenCaptureModule());
             m_device = new DesktopRenderDevice(window);
             renderer = world.AddModule(new RenderModule(m_device));
+            // After the renderer and before the immediate GUI, so debug windows draw on top; the
+            // pointers are the input module's touches and mouse.
+            m_uiPainter = new DesktopUiPainter(window, m_device);
+            ui = world.AddModule(new UiModule(m_uiPainter));
             m_guiRenderer = new DesktopGuiRenderer(window);
             gui = world.AddModule(new GuiModule(m_guiRenderer));
         }
@@ -60,6 +66,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The renderer.</summary>
     public RenderModule renderer { get; }
+
+    /// <summary>The retained interface (canvases).</summary>
+    public UiModule ui { get; }
 
     /// <summary>The immediate GUI.</summary>
     public GuiModule gui { get; }
@@ -131,6 +140,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         world.Dispose();
+        m_uiPainter.Dispose();
         m_guiRenderer.Dispose();
         m_device.Dispose();
         window.Dispose();

@@ -10,7 +10,7 @@ namespace Rodacor.Engine.UI;
 /// </summary>
 public sealed class Sprite : Asset
 {
-    /// <summary>The texture (a renderer texture; sized through <see cref="IUiTexture"/>), or null for plain white.</summary>
+    /// <summary>The texture (a renderer <see cref="Rendering.Texture"/>, or any asset sized through <see cref="IUiTexture"/>), or null for plain white.</summary>
     public Asset? texture;
 
     /// <summary>The sprite's part of the texture in pixels, origin bottom-left; an empty rectangle means the whole texture.</summary>
@@ -31,7 +31,7 @@ public sealed class Sprite : Asset
             {
                 return rect.size;
             }
-            return texture is IUiTexture t ? new Vector2(t.width, t.height) : Vector2.Zero;
+            return TextureSize(out var w, out var h) ? new Vector2(w, h) : Vector2.Zero;
         }
     }
 
@@ -40,11 +40,27 @@ public sealed class Sprite : Asset
     {
         get
         {
-            if (texture is IUiTexture t && t.width > 0 && t.height > 0 && rect.width > 0f && rect.height > 0f)
+            if (TextureSize(out var w, out var h) && w > 0 && h > 0 && rect.width > 0f && rect.height > 0f)
             {
-                return new Rect(rect.x / t.width, rect.y / t.height, rect.width / t.width, rect.height / t.height);
+                return new Rect(rect.x / w, rect.y / h, rect.width / w, rect.height / h);
             }
             return new Rect(0f, 0f, 1f, 1f);
+        }
+    }
+
+    private bool TextureSize(out int width, out int height)
+    {
+        switch (texture)
+        {
+            case Rendering.Texture t:
+                (width, height) = (t.width, t.height);
+                return true;
+            case IUiTexture t:
+                (width, height) = (t.width, t.height);
+                return true;
+            default:
+                (width, height) = (0, 0);
+                return false;
         }
     }
 }

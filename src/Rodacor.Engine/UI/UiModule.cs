@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rodacor.Engine.Core;
+using Rodacor.Engine.Input;
 
 namespace Rodacor.Engine.UI;
 
@@ -15,7 +16,10 @@ public sealed partial class UiModule : WorldModule
 {
     private readonly List<Canvas> m_canvases = new();
 
-    /// <summary>Makes the module with a painter and a pointer source (either may be set later).</summary>
+    /// <summary>
+    /// Makes the module with a painter and a pointer source (either may be set later). Without a
+    /// pointer source it reads the touches of the world's <see cref="InputModule"/>, once there is one.
+    /// </summary>
     public UiModule(IUiPainter? painter = null, IPointerSource? pointers = null)
     {
         this.painter = painter;
@@ -25,7 +29,10 @@ public sealed partial class UiModule : WorldModule
     /// <summary>What the interface draws with; nothing is drawn without one.</summary>
     public IUiPainter? painter { get; set; }
 
-    /// <summary>Where the pointers come from; no events without one.</summary>
+    /// <summary>
+    /// Where the pointers come from. Left null, the module takes the world's input module (touches,
+    /// and the mouse as finger 0) as soon as one is added; no events without either.
+    /// </summary>
     public IPointerSource? pointers { get; set; }
 
     /// <summary>Distance in pixels a pressed pointer must move before it starts a drag.</summary>
@@ -37,6 +44,7 @@ public sealed partial class UiModule : WorldModule
     /// <inheritdoc/>
     protected internal override void OnAttached()
     {
+        UseInputModuleWhenUnset();
         foreach (var canvas in world.FindAll<Canvas>(true))
         {
             Register(canvas);
@@ -64,6 +72,7 @@ public sealed partial class UiModule : WorldModule
     /// <inheritdoc/>
     protected internal override void BeginFrame()
     {
+        UseInputModuleWhenUnset();
         LayoutNow();
         RoutePointers();
     }
@@ -148,6 +157,14 @@ public sealed partial class UiModule : WorldModule
             }
         }
         return null;
+    }
+
+    private void UseInputModuleWhenUnset()
+    {
+        if (pointers is null && world.GetModule<InputModule>() is { } input)
+        {
+            pointers = new InputPointerSource(input);
+        }
     }
 
     private void Register(Canvas canvas)
