@@ -211,7 +211,14 @@ public class PhysicsStepBenchmark
                 _ => new PointCloudShape(hull),
             };
             b.AddShape(new TransformedShape(shape, JVector.Zero, JMatrix.Identity), MassInertiaUpdateMode.Preserve);
-            b.SetMassInertia(new JSymmetricMatrix(3.3f, 0f, 0f, 3.3f, 0f, 3.3f), 20f, false);
+            // The inertia our layer gives these shapes (each collider as a box of its size).
+            var inertia = (k % 4) switch
+            {
+                1 => new JSymmetricMatrix(2f, 0f, 0f, 2f, 0f, 2f),
+                2 => new JSymmetricMatrix(2.87f, 0f, 0f, 2.41f, 0f, 2.87f),
+                _ => new JSymmetricMatrix(3.33f, 0f, 0f, 3.33f, 0f, 3.33f),
+            };
+            b.SetMassInertia(inertia, 20f, false);
             var p = LoosePosition(k);
             b.Position = new JVector(p.X, p.Y, p.Z);
             b.Damping = SameDamping;
