@@ -12,7 +12,7 @@ using JWorld = Jitter2.World;
 namespace Rodacor.Bench.Physics;
 
 /// <summary>
-/// One physics step of a driving car (body and four wheels), a hinged door, 50 loose bodies (boxes,
+/// One physics step of a car (body and four wheels, parked), a hinged door, 50 loose bodies (boxes,
 /// spheres, capsules, 300-point hulls) and a 20k-triangle ground: through our layer, and with raw
 /// Jitter2 doing the same work (the wheels as four ray casts and impulses); plus the cost of one
 /// wheel and of rebuilding a 300-point hull.
@@ -40,8 +40,8 @@ public class PhysicsStepBenchmark
         m_physics = PhysicsWorld.For(m_host.world);
         BuildOurs();
         BuildRaw();
-        // Settle both scenes so the benchmark sees the steady state of a drive.
-        for (var i = 0; i < 200; i++)
+        // Settle both scenes so the benchmark sees their steady state.
+        for (var i = 0; i < 1000; i++)
         {
             OurStep();
             RawStep();
@@ -119,8 +119,9 @@ public class PhysicsStepBenchmark
             var wheel = go.AddComponent<WheelCollider>();
             wheel.radius = 0.34f;
             wheel.suspensionDistance = 0.2f;
-            wheel.motorTorque = i >= 2 ? 150f : 0f;
-            wheel.steerAngle = i < 2 ? 8f : 0f;
+            // Parked with its brakes on: a driving car would leave the ground during the millions of
+            // benchmark steps, and the work per step must stay the same throughout.
+            wheel.brakeTorque = 500f;
             m_wheel ??= wheel;
             i++;
         }
