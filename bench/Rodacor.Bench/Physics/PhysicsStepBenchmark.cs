@@ -126,6 +126,9 @@ public class PhysicsStepBenchmark
             i++;
         }
 
+        // Kept awake on both sides, so every step does the car's and its wheels' work.
+        body.body!.DeactivationTime = TimeSpan.MaxValue;
+
         var door = new SceneObject("door");
         door.transform.position = new Vector3(0.95f, 0.6f, 0.5f);
         door.AddComponent<BoxCollider>().size = new Vector3(0.05f, 0.5f, 1f);
@@ -186,6 +189,7 @@ public class PhysicsStepBenchmark
         m_rawCar.SetMassInertia(new JSymmetricMatrix(1789f, 0f, 0f, 2088f, 0f, 349f), 1200f, false);
         m_rawCar.Position = new JVector(0f, 0.5f, 0f);
         m_rawCar.Damping = SameDamping;
+        m_rawCar.DeactivationTime = TimeSpan.MaxValue;
         var i2 = 0;
         foreach (var (x, z) in new[] { (-0.8f, 1.4f), (0.8f, 1.4f), (-0.8f, -1.4f), (0.8f, -1.4f) })
         {
