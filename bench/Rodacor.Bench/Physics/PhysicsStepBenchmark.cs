@@ -12,7 +12,7 @@ using JWorld = Jitter2.World;
 namespace Rodacor.Bench.Physics;
 
 /// <summary>
-/// One physics step of a driving car (body and four wheels), a hinged door, 50 loose bodies (boxes,
+/// One physics step of a car (body and four wheels, parked), a hinged door, 50 loose bodies (boxes,
 /// spheres, capsules, 300-point hulls) and a 20k-triangle ground: through our layer, and with raw
 /// Jitter2 doing the same work (the wheels as four ray casts and impulses); plus the cost of one
 /// wheel and of rebuilding a 300-point hull.
@@ -40,8 +40,8 @@ public class PhysicsStepBenchmark
         m_physics = PhysicsWorld.For(m_host.world);
         BuildOurs();
         BuildRaw();
-        // Settle both scenes so the benchmark sees the steady state of a drive.
-        for (var i = 0; i < 200; i++)
+        // Settle both scenes so the benchmark sees their steady state.
+        for (var i = 0; i < 1000; i++)
         {
             OurStep();
             RawStep();
@@ -119,11 +119,15 @@ public class PhysicsStepBenchmark
             var wheel = go.AddComponent<WheelCollider>();
             wheel.radius = 0.34f;
             wheel.suspensionDistance = 0.2f;
-            wheel.motorTorque = i >= 2 ? 150f : 0f;
-            wheel.steerAngle = i < 2 ? 8f : 0f;
+            // Parked with its brakes on: a driving car would leave the ground during the millions of
+            // benchmark steps, and the work per step must stay the same throughout.
+            wheel.brakeTorque = 500f;
             m_wheel ??= wheel;
             i++;
         }
+
+        // Kept awake on both sides, so every step does the car's and its wheels' work.
+        body.body!.DeactivationTime = TimeSpan.MaxValue;
 
         var door = new SceneObject("door");
         door.transform.position = new Vector3(0.95f, 0.6f, 0.5f);
@@ -185,6 +189,7 @@ public class PhysicsStepBenchmark
         m_rawCar.SetMassInertia(new JSymmetricMatrix(1789f, 0f, 0f, 2088f, 0f, 349f), 1200f, false);
         m_rawCar.Position = new JVector(0f, 0.5f, 0f);
         m_rawCar.Damping = SameDamping;
+        m_rawCar.DeactivationTime = TimeSpan.MaxValue;
         var i2 = 0;
         foreach (var (x, z) in new[] { (-0.8f, 1.4f), (0.8f, 1.4f), (-0.8f, -1.4f), (0.8f, -1.4f) })
         {
@@ -211,7 +216,14 @@ public class PhysicsStepBenchmark
                 _ => new PointCloudShape(hull),
             };
             b.AddShape(new TransformedShape(shape, JVector.Zero, JMatrix.Identity), MassInertiaUpdateMode.Preserve);
-            b.SetMassInertia(new JSymmetricMatrix(3.3f, 0f, 0f, 3.3f, 0f, 3.3f), 20f, false);
+            // The inertia our layer gives these shapes (each collider as a box of its size).
+            var inertia = (k % 4) switch
+            {
+                1 => new JSymmetricMatrix(2f, 0f, 0f, 2f, 0f, 2f),
+                2 => new JSymmetricMatrix(2.87f, 0f, 0f, 2.41f, 0f, 2.87f),
+                _ => new JSymmetricMatrix(3.33f, 0f, 0f, 3.33f, 0f, 3.33f),
+            };
+            b.SetMassInertia(inertia, 20f, false);
             var p = LoosePosition(k);
             b.Position = new JVector(p.X, p.Y, p.Z);
             b.Damping = SameDamping;

@@ -183,7 +183,7 @@ public sealed partial class PhysicsWorld
                 rebuild = true;
                 break;
             }
-            if (ct != t)
+            if (!ReferenceEquals(ct, t))
             {
                 var invQ = Quaternion.Inverse(t.rotation);
                 if (Vector3.DistanceSquared(Vector3.Transform(ct.position - t.position, invQ), c.builtPosition) > 1e-12f

@@ -49,6 +49,23 @@ public sealed partial class PhysicsWorld : WorldModule
         m_rayPre = RayPreFilter;
         m_sweepPre = SweepPreFilter;
         SetDefaultMatrix();
+        WarmUp();
+    }
+
+    private static int s_warmedUp;
+
+    /// <summary>Runs the hull rebuild once at load time, so the first dent of a game pays no JIT cost.</summary>
+    private static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_warmedUp, 1) != 0)
+        {
+            return;
+        }
+        var hull = new HullShape();
+        ReadOnlySpan<Vector3> points = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.One];
+        hull.SetPoints(points, Matrix4x4.Identity);
+        var direction = JVector.UnitY;
+        hull.SupportMap(direction, out _);
     }
 
     /// <summary>The physics device of <paramref name="world"/>, added on first use.</summary>

@@ -170,15 +170,22 @@ public sealed class WheelCollider : Behaviour
 
     internal void Cast(PhysicsWorld physics)
     {
-        m_grounded = false;
         m_force = Vector3.Zero;
-        m_groundBody = null;
         var rb = ResolveBody();
         if (rb is null)
         {
+            m_grounded = false;
+            m_groundBody = null;
             m_suspensionLength = suspensionDistance;
             return;
         }
+        if (!rb.body!.IsActive)
+        {
+            // A car asleep on its wheels stays as it is (writing torques or contacts wake it): no work.
+            return;
+        }
+        m_grounded = false;
+        m_groundBody = null;
         var t = transform;
         var up = t.up;
         var mount = t.TransformPoint(center);
@@ -210,6 +217,10 @@ public sealed class WheelCollider : Behaviour
         omega -= omega * MathF.Min(1f, wheelDampingRate / inertia * dt);
         var brakeStep = m_brakeTorque / inertia * dt;
 
+        if (rb?.body is { IsActive: false })
+        {
+            return;
+        }
         if (!m_grounded || rb?.body is null)
         {
             m_omega = MoveTowardsZero(omega, brakeStep);
@@ -357,7 +368,11 @@ public sealed class WheelCollider : Behaviour
         }
         var impulse = (m_force * dt).ToJ();
         var at = m_forcePoint.ToJ();
-        jb.ApplyImpulse(impulse, at, true);
+        // Straight into the body's velocities: Jitter2's ApplyImpulse restarts the sleep timer, which
+        // would keep a parked car awake for ever. (The body is awake: asleep, no force is computed.)
+        ref var data = ref jb.Data;
+        data.Velocity += impulse * (1f / jb.Mass);
+        data.AngularVelocity += Jitter2.LinearMath.JVector.Transform(Jitter2.LinearMath.JVector.Cross(at - data.Position, impulse), data.InverseInertiaWorld);
         if (m_groundBody is { } ground && ground.MotionType == MotionType.Dynamic)
         {
             var reaction = -impulse;

@@ -67,4 +67,37 @@ public class QueryTests
         Assert.Equal(~(1 << 4), scene.physics.GetCollisionMask(3));
         Assert.Throws<ArgumentOutOfRangeException>(() => scene.physics.IgnoreLayerCollision(32, 0));
     }
+
+    [Fact]
+    public void Child_colliders_move_in_their_body_and_inactive_ones_leave()
+    {
+        using var scene = new PhysicsScene();
+        scene.physics.gravity = Vector3.Zero;
+        var body = PhysicsScene.Box("body", Vector3.Zero, Vector3.One);
+        var wing = new SceneObject("wing");
+        wing.transform.SetParent(body.transform, false);
+        wing.transform.localPosition = new Vector3(0f, 0f, 3f);
+        var wingCollider = wing.AddComponent<BoxCollider>();
+        Assert.Same(body, wingCollider.attachedRigidbody);
+        var down = -Vector3.UnitY;
+
+        Assert.True(scene.physics.Raycast(new Vector3(0f, 5f, 3f), down, out var hit, 10f));
+        Assert.Same(wingCollider, hit.collider);
+
+        wing.transform.localPosition = new Vector3(0f, 0f, -3f);
+        scene.Step(1);
+        Assert.False(scene.physics.Raycast(new Vector3(0f, 5f, 3f), down, out _, 10f));
+        Assert.True(scene.physics.Raycast(new Vector3(0f, 5f, -3f), down, out hit, 10f));
+        Assert.Same(wingCollider, hit.collider);
+
+        wing.SetActive(false);
+        Assert.False(scene.physics.Raycast(new Vector3(0f, 5f, -3f), down, out _, 10f));
+        wing.SetActive(true);
+        Assert.True(scene.physics.Raycast(new Vector3(0f, 5f, -3f), down, out _, 10f));
+
+        // Without its body the collider is static where it stands.
+        EngineObject.DestroyImmediate(body);
+        Assert.Null(wingCollider.attachedRigidbody);
+        Assert.True(scene.physics.Raycast(new Vector3(0f, 5f, -3f), down, out _, 10f));
+    }
 }

@@ -40,6 +40,15 @@ public class WheelColliderTests
         // The wheel centre hangs a radius above the ground.
         car.wheels[0].GetWorldPose(out var centre, out _);
         Assert.Equal(TestCar.Radius, centre.Y, 3);
+
+        // A car at rest falls asleep where it stands, and a torque wakes it.
+        var rest = car.root.transform.position;
+        scene.Step(300);
+        Assert.True(car.body.IsSleeping(), $"awake with {car.body.velocity} {car.body.angularVelocity}");
+        Assert.True(Vector3.Distance(rest, car.root.transform.position) < 1e-3f);
+        car.Motor(200f);
+        scene.Step(50);
+        Assert.True(car.speed > 0.3f);
     }
 
     [Fact]
