@@ -38,6 +38,7 @@ public sealed partial class AssetDatabase : WorldModule, ISceneSource
             AddKinds(assembly);
         }
         RegisterImporter(".json", new JsonDocumentImporter());
+        RegisterImporter(MeshAssetImporter.extension, new MeshAssetImporter());
         RegisterImporter(".ttf", new Rendering.FontImporter());
         RegisterImporter(".otf", new Rendering.FontImporter());
     }
