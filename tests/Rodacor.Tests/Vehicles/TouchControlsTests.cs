@@ -37,3 +37,48 @@ public class TouchControlsTests
         Assert.Equal(new Vector2(650, 370), touch.position);
     }
 }
+
+public class DrivingControlsTemplateTests
+{
+    [Fact]
+    public void TheShippedDrivingButtonsPressAndReleaseTheDriversControls()
+    {
+        using var host = new HeadlessHost();
+        var pointers = new ScriptedPointerSource();
+        host.world.AddModule(new UiModule(new RecordingUiPainter(), pointers));
+        host.world.AddModule(new Rodacor.Engine.Assets.AssetDatabase(null, typeof(GameUI.CarController).Assembly));
+        var template = Rodacor.Engine.Assets.Assets.LoadOrThrow<SceneObject>("UI/DrivingControls");
+        var controls = EngineObject.Instantiate(template);
+        var driver = new SceneObject("car").AddComponent<global::Vehicles.Land.Car.CarDriverBehavior>();
+        controls.GetComponent<global::Vehicles.Land.Car.CarController>()!.carDriverBehavior = driver;
+        host.Run(2);
+
+        var gas = Centre(controls, "right/accelerator");
+        pointers.Press(0, gas);
+        host.Run(1);
+        Assert.True(driver.accelerating);
+        pointers.Remove(0);
+        host.Run(1);
+        Assert.False(driver.accelerating);
+
+        pointers.Press(1, Centre(controls, "left/left"));
+        host.Run(1);
+        Assert.Equal(-1, driver.turning);
+        pointers.Remove(1);
+        host.Run(1);
+        Assert.Equal(0, driver.turning);
+    }
+
+    private static Vector2 Centre(SceneObject root, string path)
+    {
+        var t = root.transform;
+        foreach (var part in path.Split('/'))
+        {
+            t = t.Find(part)!;
+        }
+        var rect = t.sceneObject.GetComponent<RectTransform>()!;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rect.GetScreenCorners(corners);
+        return (corners[0] + corners[2]) / 2f;
+    }
+}
