@@ -239,6 +239,35 @@ public class UiWindowTests
     }
 
     [WindowFact]
+    public void With_thousands_of_glyphs_the_big_atlases_step_down_to_stay_in_budget()
+    {
+        var (small, big) = m_window.Run(host =>
+        {
+            var painter = (DesktopUiPainter)host.ui.painter!;
+            var font = Font.FromFile(Path.Combine(Engine.Assets.AssetDatabase.FindDefaultRoot(), "fonts", Font.DefaultFileName));
+            try
+            {
+                var set = painter.SetFor(font);
+                var small = set.Face(100).baseSize;
+                set.Require(string.Create(3000, 0, (span, _) =>
+                {
+                    for (var i = 0; i < span.Length; i++)
+                    {
+                        span[i] = (char)(0x4E00 + i);
+                    }
+                }));
+                return (small, set.Face(100).baseSize);
+            }
+            finally
+            {
+                EngineObject.DestroyImmediate(font);
+            }
+        });
+        Assert.Equal(128, small);
+        Assert.InRange(big, 12, 48);
+    }
+
+    [WindowFact]
     public void A_scripted_click_goes_through_the_input_module_to_the_button()
     {
         var clicks = m_window.Run(host =>
