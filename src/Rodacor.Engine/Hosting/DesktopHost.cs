@@ -11,8 +11,8 @@ namespace Rodacor.Engine.Hosting;
 
 /// <summary>
 /// Runs a world in a desktop window: opens the window (after checking that a display can be
-/// opened), adds the screen, input, renderer, interface and immediate GUI modules, and runs the frame loop on
-/// the real clock until the window is closed or the asked number of frames has run.
+/// opened), adds the screen, input, renderer, interface and immediate GUI modules, and runs the
+/// frame loop on the real clock until the window is closed or the asked number of frames has run.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {

@@ -9,7 +9,7 @@ public sealed class Text : Graphic
     /// <summary>The string; any Unicode (glyphs the font lacks show as its fallback glyph).</summary>
     public string text = "";
 
-    /// <summary>The font asset (a renderer font), or null for the default font.</summary>
+    /// <summary>The font asset (a <see cref="Rendering.Font"/>, e.g. "fonts/DejaVuSans"), or null for the default font.</summary>
     public Asset? font;
 
     /// <summary>Line height in interface units (scaled with the canvas).</summary>

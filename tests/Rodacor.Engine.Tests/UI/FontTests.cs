@@ -2,6 +2,7 @@ using Rodacor.Engine.Assets;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Rendering;
+using Rodacor.Engine.Tests.Assets;
 
 namespace Rodacor.Engine.Tests.UI;
 
@@ -18,6 +19,21 @@ public class FontTests
         Assert.Equal(".ttf", font.fileType);
         Assert.Equal("DejaVuSans", font.name);
         Assert.Same(font, database.LoadOrThrow<Font>(Font.DefaultAssetPath));
+    }
+
+    [Fact]
+    public void A_text_in_a_scene_names_its_font_by_asset_path()
+    {
+        using var content = new ContentFolder();
+        Directory.CreateDirectory(Path.Combine(content.root, "fonts"));
+        File.WriteAllBytes(Path.Combine(content.root, "fonts", "Title.ttf"), DejaVu());
+        content.Write("Scenes/Menu.json", ContentFolder.Scene(
+            "{'name': 'title', 'components': [{'kind': 'UI.RectTransform'}, {'kind': 'UI.Text', 'settings': {'text': 'Café', 'font': 'fonts/Title'}}]}"));
+        content.LoadScene("Scenes/Menu");
+        var text = content.world.FindFirst<Engine.UI.Text>()!;
+        var font = Assert.IsType<Font>(text.font);
+        Assert.Equal("Title", font.name);
+        Assert.Same(font, content.database.LoadOrThrow<Font>("fonts/Title"));
     }
 
     public static TheoryData<string, int> BadFonts => new()

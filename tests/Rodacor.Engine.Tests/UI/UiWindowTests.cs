@@ -6,6 +6,7 @@ using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Rendering;
 using Rodacor.Engine.Tests.Rendering;
 using Rodacor.Engine.UI;
+using Rodacor.Engine.UI.Desktop;
 
 namespace Rodacor.Engine.Tests.UI;
 
@@ -120,7 +121,7 @@ public class UiWindowTests
     [WindowFact]
     public void A_canvas_of_images_texts_a_slider_and_a_scroll_list_draws_where_its_rectangles_are()
     {
-        var (frame, measured) = m_window.Run(host =>
+        var (frame, measured, latinSize) = m_window.Run(host =>
         {
             var (root, canvas) = Screen();
             try
@@ -160,10 +161,10 @@ public class UiWindowTests
                 }
 
                 // Titles: accented Latin, and CJK (boxes where the font has no glyphs).
-                Label("latin", canvas, 10, 140, 300, 30, "Ça marche: Ångström, Łódź, Ærø", 18, TextAnchor.MiddleLeft);
+                var latin = Label("latin", canvas, 10, 140, 300, 30, "Ça marche: Ångström, Łódź, Ærø", 18, TextAnchor.MiddleLeft);
                 var cjk = Label("cjk", canvas, 10, 105, 300, 30, "日本語のタイトル", 18, TextAnchor.MiddleCenter);
                 var frame = Grab(host, "ui-canvas");
-                return (frame, cjk.preferredSize);
+                return (frame, cjk.preferredSize, latin.preferredSize);
             }
             finally
             {
@@ -197,6 +198,73 @@ public class UiWindowTests
         Assert.True(Ink(frame, 40, 105, 280, 135) > 80, "the CJK title (its fallback boxes)");
         Assert.Equal(0, Ink(frame, 0, 172, 320, 180));
         Assert.True(measured.X > 8 * 18 * 0.5f && measured.Y == 18f, $"measured {measured}");
+
+        // Measuring agrees with drawing: the left-aligned title's ink ends where its measured width does.
+        var right = 0;
+        for (var x = 10; x < 320; x++)
+        {
+            if (Ink(frame, x, 140, x + 1, 170) > 0)
+            {
+                right = x + 1;
+            }
+        }
+        Assert.InRange(right - 10, latinSize.X - 3, latinSize.X + 1);
+    }
+
+    [WindowFact]
+    public void Glyphs_beyond_the_first_ranges_are_added_when_a_text_needs_them_and_only_then()
+    {
+        var (greek, cjk, buildsAfterFirst, buildsAfterMore) = m_window.Run(host =>
+        {
+            var (root, canvas) = Screen();
+            try
+            {
+                var painter = (DesktopUiPainter)host.ui.painter!;
+                var text = Label("greek", canvas, 10, 10, 300, 40, "Ωμέγα 日本", 20, TextAnchor.MiddleCenter);
+                host.RunFrames(1);
+                var set = painter.SetFor(text.font);
+                var first = set.builds;
+                host.RunFrames(5);
+                var face = set.Face(20);
+                return (face.TryGetGlyph('Ω', out _), face.TryGetGlyph('日', out _), first, set.builds);
+            }
+            finally
+            {
+                EngineObject.DestroyImmediate(root);
+            }
+        });
+        Assert.True(greek, "the font has Greek: loaded on demand");
+        Assert.False(cjk, "the font has no CJK: drawn as the fallback box");
+        Assert.Equal(buildsAfterFirst, buildsAfterMore);
+    }
+
+    [WindowFact]
+    public void With_thousands_of_glyphs_the_big_atlases_step_down_to_stay_in_budget()
+    {
+        var (small, big) = m_window.Run(host =>
+        {
+            var painter = (DesktopUiPainter)host.ui.painter!;
+            var font = Font.FromFile(Path.Combine(Engine.Assets.AssetDatabase.FindDefaultRoot(), "fonts", Font.DefaultFileName));
+            try
+            {
+                var set = painter.SetFor(font);
+                var small = set.Face(100).baseSize;
+                set.Require(string.Create(3000, 0, (span, _) =>
+                {
+                    for (var i = 0; i < span.Length; i++)
+                    {
+                        span[i] = (char)(0x4E00 + i);
+                    }
+                }));
+                return (small, set.Face(100).baseSize);
+            }
+            finally
+            {
+                EngineObject.DestroyImmediate(font);
+            }
+        });
+        Assert.Equal(128, small);
+        Assert.InRange(big, 12, 48);
     }
 
     [WindowFact]

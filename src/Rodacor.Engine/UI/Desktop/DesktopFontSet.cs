@@ -16,6 +16,12 @@ internal sealed unsafe class DesktopFontSet : IDeviceResource
     /// <summary>Base sizes of the atlases: a text uses the smallest at least as big as it is (scaled down), or the biggest.</summary>
     private static readonly int[] s_sizes = [12, 16, 24, 32, 48, 64, 96, 128];
 
+    /// <summary>Most codepoints a set takes; later new ones show as boxes (a library of thousands of CJK titles).</summary>
+    internal const int MaxCodepoints = 8192;
+
+    /// <summary>Budget of one atlas in pixels: with many glyphs the big sizes step down instead of growing past it.</summary>
+    private const long MaxAtlasPixels = 4096L * 4096L;
+
     private readonly byte[]? m_data;
     private readonly string m_fileType;
     private readonly string m_name;
@@ -25,6 +31,7 @@ internal sealed unsafe class DesktopFontSet : IDeviceResource
     private DesktopFontFace? m_builtIn;
     private int m_version;
     private bool m_warned;
+    private bool m_warnedFull;
 
     /// <summary>A set for the font file <paramref name="data"/>, or raylib's built-in font when null.</summary>
     public DesktopFontSet(byte[]? data, string fileType, string name)
@@ -59,11 +66,18 @@ internal sealed unsafe class DesktopFontSet : IDeviceResource
             }
             Rune.DecodeFromUtf16(span[i..], out var rune, out var used);
             i += used;
-            if (m_requested.Add(rune.Value))
+            if (m_requested.Contains(rune.Value))
             {
-                m_codepoints.Add(rune.Value);
-                m_version++;
+                continue;
             }
+            if (m_codepoints.Count >= MaxCodepoints)
+            {
+                WarnFull();
+                continue;
+            }
+            m_requested.Add(rune.Value);
+            m_codepoints.Add(rune.Value);
+            m_version++;
         }
     }
 
@@ -82,6 +96,11 @@ internal sealed unsafe class DesktopFontSet : IDeviceResource
                 slot = i;
                 break;
             }
+        }
+        // Glyph cells are about size² each, plus padding and the packer's slack.
+        while (slot > 0 && (long)s_sizes[slot] * s_sizes[slot] * m_codepoints.Count * 3 / 2 > MaxAtlasPixels)
+        {
+            slot--;
         }
         var face = m_faces[slot];
         if (face is null || face.version != m_version)
@@ -122,6 +141,15 @@ internal sealed unsafe class DesktopFontSet : IDeviceResource
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return new DesktopFontFace(font, true, m_version);
+    }
+
+    private void WarnFull()
+    {
+        if (!m_warnedFull)
+        {
+            m_warnedFull = true;
+            Log.Warning($"{m_name}: more than {MaxCodepoints} different characters shown; further new ones are drawn as boxes.");
+        }
     }
 
     private void AddRange(int first, int last)
