@@ -1,5 +1,6 @@
 using System.Reflection;
 using Rodacor.Engine.Core;
+using Rodacor.Engine.Rendering.Gltf;
 
 namespace Rodacor.Engine.Assets;
 
@@ -38,6 +39,9 @@ public sealed partial class AssetDatabase : WorldModule, ISceneSource
             AddKinds(assembly);
         }
         RegisterImporter(".json", new JsonDocumentImporter());
+        var gltf = new GltfAssetImporter();
+        RegisterImporter(".gltf", gltf);
+        RegisterImporter(".glb", gltf);
     }
 
     /// <summary>The content folder. Set it before loading: objects already loaded stay cached.</summary>
@@ -108,5 +112,6 @@ public sealed partial class AssetDatabase : WorldModule, ISceneSource
         }
         m_cache.Clear();
         m_pathOf.Clear();
+        DestroySubAssets();
     }
 }
