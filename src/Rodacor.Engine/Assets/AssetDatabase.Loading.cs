@@ -26,12 +26,25 @@ public sealed partial class AssetDatabase
     /// <summary>As <see cref="Load{T}"/>, but throws <see cref="ContentException"/> naming the file and place.</summary>
     public T LoadOrThrow<T>(string path) where T : class => (T)LoadReference(path, typeof(T));
 
-    /// <summary>Whether <paramref name="path"/> names an existing asset file (a malformed path is simply not one).</summary>
-    public bool Exists(string path) => TryFindFile(path, requireJson: false, out _, out _);
+    /// <summary>
+    /// Whether <paramref name="path"/> names an existing asset file (a malformed path is simply not
+    /// one); for <c>file#name</c>, whether the file exists.
+    /// </summary>
+    public bool Exists(string path)
+    {
+        var hash = path?.IndexOf(SubAssetSeparator, StringComparison.Ordinal) ?? -1;
+        return TryFindFile(hash >= 0 ? path![..hash] : path!, requireJson: false, out _, out _);
+    }
 
     /// <summary>The object at <paramref name="path"/> shaped for a setting of kind <paramref name="type"/>.</summary>
     internal object LoadReference(string path, Type type)
     {
+        ArgumentNullException.ThrowIfNull(path);
+        var hash = path.IndexOf(SubAssetSeparator, StringComparison.Ordinal);
+        if (hash >= 0)
+        {
+            return LoadSubAsset(path, hash, type);
+        }
         var obj = LoadObject(path);
         if (type.IsInstanceOfType(obj))
         {
@@ -41,6 +54,10 @@ public sealed partial class AssetDatabase
         {
             return root.GetComponent(type)
                 ?? throw new ContentException(path, null, $"the template's root object \"{root.name}\" has no {type.Name}.");
+        }
+        if (OnlySubAsset(obj, path, type) is { } part)
+        {
+            return part;
         }
         var what = obj is SceneObject ? "an object template" : $"a {obj.GetType().Name}";
         throw new ContentException(path, null, $"this is {what}, not a {type.Name}.");
@@ -67,13 +84,27 @@ public sealed partial class AssetDatabase
         m_loading.Add(filePath);
         try
         {
-            var obj = Import(importer, new AssetImportContext(this, path, filePath, file));
+            var context = new AssetImportContext(this, path, filePath, file);
+            EngineObject obj;
+            try
+            {
+                obj = Import(importer, context);
+            }
+            catch
+            {
+                foreach (var part in context.subAssets)
+                {
+                    EngineObject.DestroyImmediate(part);
+                }
+                throw;
+            }
             if (obj is Asset asset && asset.assetPath is null)
             {
                 asset.assetPath = path;
             }
             m_cache[filePath] = obj;
             m_pathOf[obj] = path;
+            RememberSubAssets(obj, file, context.subAssets);
             return obj;
         }
         finally

@@ -112,6 +112,7 @@ public sealed partial class AssetDatabase
         if (m_cache.Remove(filePath, out var old))
         {
             m_pathOf.Remove(old);
+            m_subAssets.Remove(old);
         }
     }
 }

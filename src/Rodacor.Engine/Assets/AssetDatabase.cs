@@ -1,5 +1,6 @@
 using System.Reflection;
 using Rodacor.Engine.Core;
+using Rodacor.Engine.Rendering.Gltf;
 
 namespace Rodacor.Engine.Assets;
 
@@ -41,6 +42,9 @@ public sealed partial class AssetDatabase : WorldModule, ISceneSource
         RegisterImporter(MeshAssetImporter.extension, new MeshAssetImporter());
         RegisterImporter(".ttf", new Rendering.FontImporter());
         RegisterImporter(".otf", new Rendering.FontImporter());
+        var gltf = new GltfAssetImporter();
+        RegisterImporter(".gltf", gltf);
+        RegisterImporter(".glb", gltf);
     }
 
     /// <summary>The content folder. Set it before loading: objects already loaded stay cached.</summary>
@@ -111,5 +115,6 @@ public sealed partial class AssetDatabase : WorldModule, ISceneSource
         }
         m_cache.Clear();
         m_pathOf.Clear();
+        DestroySubAssets();
     }
 }

@@ -5,6 +5,8 @@ namespace Rodacor.Engine.Assets;
 /// <summary>What an <see cref="IAssetImporter"/> is asked to load, and where it may build.</summary>
 public sealed class AssetImportContext
 {
+    private readonly List<Asset> m_subAssets = new();
+
     internal AssetImportContext(AssetDatabase database, string assetPath, string filePath, string file)
     {
         this.database = database;
@@ -48,6 +50,67 @@ public sealed class AssetImportContext
             throw new ContentException(file, null, $"the file cannot be read: {e.Message}", e);
         }
     }
+
+    /// <summary>
+    /// Reads a file that this one names by a path relative to its own folder (a glTF buffer or
+    /// image); <c>..</c> may climb folders but never out of the content folder.
+    /// </summary>
+    public byte[] ReadBeside(string relativePath, long maxBytes = 256L * 1024 * 1024)
+    {
+        ArgumentNullException.ThrowIfNull(relativePath);
+        var slash = file.LastIndexOf('/');
+        var segments = new List<string>(slash < 0 ? [] : file[..slash].Split('/'));
+        foreach (var segment in relativePath.Split('/'))
+        {
+            if (segment == "..")
+            {
+                if (segments.Count == 0)
+                {
+                    throw Error(null, $"it names the file \"{relativePath}\", which lies outside the content folder.");
+                }
+                segments.RemoveAt(segments.Count - 1);
+            }
+            else if (segment != ".")
+            {
+                segments.Add(segment);
+            }
+        }
+        var beside = string.Join('/', segments);
+        try
+        {
+            AssetPaths.Validate(beside);
+            var path = AssetPaths.ResolveInside(database.root, beside, beside);
+            var length = new FileInfo(path).Length;
+            if (length > maxBytes)
+            {
+                throw Error(null, $"the file {beside} it names is {length} bytes long; at most {maxBytes} are read.");
+            }
+            return File.ReadAllBytes(path);
+        }
+        catch (ContentException e) when (e.file != file)
+        {
+            throw Error(null, $"it names the file \"{relativePath}\", which cannot be used: {e.problem}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Error(null, $"the file {beside} it names cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="asset"/> (a mesh or material inside the file) loadable as
+    /// <c>file#name</c> by its <see cref="EngineObject.name"/>; the database gives it that asset path
+    /// once the import succeeds. Names must be unique among the file's assets of one kind.
+    /// If the import fails, the database destroys what was added here.
+    /// </summary>
+    public void AddSubAsset(Asset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        m_subAssets.Add(asset);
+    }
+
+    /// <summary>The assets added with <see cref="AddSubAsset"/>.</summary>
+    internal IReadOnlyList<Asset> subAssets => m_subAssets;
 
     /// <summary>An error naming this file and the place in it (a JSON path, a line, a node name).</summary>
     public ContentException Error(string? place, string problem) => new(file, place, problem);

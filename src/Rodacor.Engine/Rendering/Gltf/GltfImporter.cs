@@ -19,9 +19,22 @@ namespace Rodacor.Engine.Rendering.Gltf;
 /// triangle's winding is turned round so that the file's front faces (counter-clockwise) are ours
 /// (clockwise).
 /// Texture rows are turned bottom-first and v = 1 − v, as our textures run from the bottom.
+/// Through the content system (<c>AssetDatabase</c>) a glTF file is an object template whose
+/// meshes and materials are addressed as <c>file.gltf#name</c>.
 /// </remarks>
 public static class GltfImporter
 {
+    /// <summary>
+    /// An optional attribute our writer adds beside TEXCOORD_0: the exact texture coordinates with
+    /// v from the bottom. 1 − v cannot be undone bit for bit in single precision, so without it a
+    /// saved mesh would come back with v a little off. It is used only where it still agrees with
+    /// TEXCOORD_0 (a tool that edited the coordinates and kept this attribute is not believed).
+    /// </summary>
+    internal const string ExactUvAttribute = "_UV_FROM_BOTTOM";
+
+    /// <summary>How deep a node tree may nest; deeper files are refused rather than overflowing the stack.</summary>
+    private const int MaxNodeDepth = 256;
+
     /// <summary>Loads <paramref name="path"/> into a new object tree in the current world, named after the file.</summary>
     /// <exception cref="ContentException">The file is missing, damaged or not glTF 2.0; the message names the file.</exception>
     public static SceneObject Load(string path)
@@ -36,9 +49,30 @@ public static class GltfImporter
         {
             throw new ContentException(path, null, $"not a readable glTF 2.0 file: {e.Message}", e);
         }
+        var content = Convert(model, path);
         try
         {
-            return Build(model, Path.GetFileNameWithoutExtension(path), path);
+            return content.BuildTree(World.Current, null, Path.GetFileNameWithoutExtension(path), assemble: false);
+        }
+        catch
+        {
+            content.DestroyAssets();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Parses glTF or GLB <paramref name="bytes"/>; <paramref name="readBeside"/> reads the files
+    /// a <c>.gltf</c> names by relative URI (data URIs need no reading).
+    /// </summary>
+    internal static ModelRoot Parse(byte[] bytes, string file, Func<string, byte[]> readBeside)
+    {
+        try
+        {
+            var context = ReadContext.Create(uri => new ArraySegment<byte>(readBeside(uri)))
+                .WithSettingsFrom(new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
+            using var stream = new MemoryStream(bytes, writable: false);
+            return context.ReadSchema2(stream);
         }
         catch (ContentException)
         {
@@ -46,157 +80,234 @@ public static class GltfImporter
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new ContentException(path, null, $"the glTF data is inconsistent: {e.Message}", e);
+            throw new ContentException(file, null, $"not a readable glTF 2.0 file: {e.Message}", e);
         }
     }
 
-    private static SceneObject Build(ModelRoot model, string name, string path)
+    /// <summary>
+    /// Every mesh and material of <paramref name="model"/> and its default scene's node tree, in
+    /// our conventions. Throws <see cref="ContentException"/> naming <paramref name="file"/>; then
+    /// nothing it made is left.
+    /// </summary>
+    internal static GltfModel Convert(ModelRoot model, string file)
     {
-        var meshes = new Dictionary<GltfMesh, (Mesh mesh, Material?[] materials)>();
-        var materials = new Dictionary<GltfMaterial, Material>();
-        var root = new SceneObject(name);
+        var content = new GltfModel();
         try
         {
+            var materials = new Dictionary<GltfMaterial, Material>();
+            var materialNames = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var source in model.LogicalMaterials)
+            {
+                var made = MakeMaterial(source, UniqueName(source.Name, "material", source.LogicalIndex, materialNames), content, file);
+                materials[source] = made;
+                content.materials.Add(made);
+            }
+            var meshNames = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var source in model.LogicalMeshes)
+            {
+                var (mesh, subMaterials) = MakeMesh(source, UniqueName(source.Name, "mesh", source.LogicalIndex, meshNames), materials, file);
+                content.meshes.Add(mesh);
+                content.meshMaterials.Add(subMaterials);
+            }
             var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
             if (scene is not null)
             {
                 foreach (var node in scene.VisualChildren)
                 {
-                    AddNode(node, root.transform, meshes, materials, path);
+                    content.roots.Add(MakeNode(node, 1, file));
                 }
             }
-            return root;
+            return content;
         }
-        catch
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            EngineObject.DestroyImmediate(root);
-            throw;
+            content.DestroyAssets();
+            if (e is ContentException)
+            {
+                throw;
+            }
+            throw new ContentException(file, null, $"the glTF data is inconsistent: {e.Message}", e);
         }
     }
 
-    private static void AddNode(Node node, Transform parent, Dictionary<GltfMesh, (Mesh, Material?[])> meshes, Dictionary<GltfMaterial, Material> materials, string path)
+    /// <summary>The file's name for a mesh or material, made unique so that an address finds exactly one.</summary>
+    private static string UniqueName(string? given, string what, int index, HashSet<string> taken)
     {
-        var go = new SceneObject(string.IsNullOrEmpty(node.Name) ? $"node {node.LogicalIndex}" : node.Name);
-        go.transform.SetParent(parent, false);
+        var name = string.IsNullOrEmpty(given) ? $"{what} {index}" : given;
+        for (var n = index; !taken.Add(name); n++)
+        {
+            name = $"{(string.IsNullOrEmpty(given) ? what : given)} ({n})";
+        }
+        return name;
+    }
+
+    private static GltfNode MakeNode(Node node, int depth, string file)
+    {
+        if (depth > MaxNodeDepth)
+        {
+            throw new ContentException(file, $"node {node.LogicalIndex}", $"nodes nest more than {MaxNodeDepth} deep.");
+        }
         var local = node.LocalTransform;
         var t = local.Translation;
         var r = local.Rotation;
-        go.transform.localPosition = new Vector3(-t.X, t.Y, t.Z);
-        go.transform.localRotation = Quaternion.Normalize(new Quaternion(r.X, -r.Y, -r.Z, r.W));
-        go.transform.localScale = local.Scale;
-
-        if (node.Mesh is { } gltfMesh)
+        var made = new GltfNode(string.IsNullOrEmpty(node.Name) ? $"node {node.LogicalIndex}" : node.Name)
         {
-            if (!meshes.TryGetValue(gltfMesh, out var made))
-            {
-                made = MakeMesh(gltfMesh, materials, path);
-                meshes[gltfMesh] = made;
-            }
-            go.AddComponent<MeshHolder>().sharedMesh = made.Item1;
-            go.AddComponent<MeshRenderer>().sharedMaterials = made.Item2;
-        }
+            position = new Vector3(-t.X, t.Y, t.Z),
+            rotation = Quaternion.Normalize(new Quaternion(r.X, -r.Y, -r.Z, r.W)),
+            scale = local.Scale,
+            mesh = node.Mesh?.LogicalIndex ?? -1,
+        };
         foreach (var child in node.VisualChildren)
         {
-            AddNode(child, go.transform, meshes, materials, path);
+            made.children.Add(MakeNode(child, depth + 1, file));
         }
+        return made;
     }
 
-    private static (Mesh, Material?[]) MakeMesh(GltfMesh source, Dictionary<GltfMaterial, Material> materials, string path)
+    private static (Mesh, Material?[]) MakeMesh(GltfMesh source, string name, Dictionary<GltfMaterial, Material> materials, string file)
     {
+        var mesh = new Mesh { name = name };
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
         var colors = new List<Color32>();
         var subMeshes = new List<int[]>();
         var subMaterials = new List<Material?>();
+        // Primitives that share their vertex accessors share their vertices, as the file does.
+        var firstVertex = new Dictionary<(int, int, int, int, int), int>();
         bool anyNormals = false, anyUv = false, anyColors = false;
-        foreach (var primitive in source.Primitives)
+        try
         {
-            if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES)
+            foreach (var primitive in source.Primitives)
             {
-                Log.Warning($"{path}: mesh {source.Name}: a primitive that is not made of triangles is skipped.");
-                continue;
-            }
-            var position = primitive.GetVertexAccessor("POSITION")
-                ?? throw new ContentException(path, $"mesh {source.Name}", "a primitive has no positions");
-            var p = position.AsVector3Array();
-            var first = positions.Count;
-            foreach (var v in p)
-            {
-                positions.Add(new Vector3(-v.X, v.Y, v.Z));
-            }
-            var n = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array();
-            var uv = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
-            var c = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray();
-            anyNormals |= n is not null;
-            anyUv |= uv is not null;
-            anyColors |= c is not null;
-            for (var i = 0; i < p.Count; i++)
-            {
-                normals.Add(n is not null && i < n.Count ? new Vector3(-n[i].X, n[i].Y, n[i].Z) : Vector3.Zero);
-                uvs.Add(uv is not null && i < uv.Count ? new Vector2(uv[i].X, 1f - uv[i].Y) : Vector2.Zero);
-                colors.Add(c is not null && i < c.Count ? (Color32)new Mathematics.Color(c[i].X, c[i].Y, c[i].Z, c[i].W) : new Color32(255, 255, 255, 255));
-            }
-            var triangles = new List<int>();
-            foreach (var (a, b, cc) in primitive.GetTriangleIndices())
-            {
-                if ((uint)a >= (uint)p.Count || (uint)b >= (uint)p.Count || (uint)cc >= (uint)p.Count)
+                if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES)
                 {
-                    throw new ContentException(path, $"mesh {source.Name}", $"a triangle index is out of range (vertices: {p.Count})");
+                    Log.Warning($"{file}: mesh {name}: a primitive that is not made of triangles is skipped.");
+                    continue;
                 }
-                // The mirror turns the file's counter-clockwise front faces counter-clockwise in our
-                // world too; ours wind clockwise, so each triangle is turned round.
-                triangles.Add(first + a);
-                triangles.Add(first + cc);
-                triangles.Add(first + b);
+                var position = primitive.GetVertexAccessor("POSITION")
+                    ?? throw new ContentException(file, $"mesh {name}", "a primitive has no positions.");
+                var normal = primitive.GetVertexAccessor("NORMAL");
+                var texcoord = primitive.GetVertexAccessor("TEXCOORD_0");
+                var color = primitive.GetVertexAccessor("COLOR_0");
+                var exact = primitive.GetVertexAccessor(ExactUvAttribute);
+                var key = (position.LogicalIndex, normal?.LogicalIndex ?? -1, texcoord?.LogicalIndex ?? -1, color?.LogicalIndex ?? -1, exact?.LogicalIndex ?? -1);
+                var count = position.Count;
+                anyNormals |= normal is not null;
+                anyUv |= texcoord is not null;
+                anyColors |= color is not null;
+                if (!firstVertex.TryGetValue(key, out var first))
+                {
+                    first = positions.Count;
+                    firstVertex[key] = first;
+                    AddVertices(position, normal, texcoord, color, exact, positions, normals, uvs, colors);
+                }
+                var triangles = new List<int>();
+                foreach (var (a, b, c) in primitive.GetTriangleIndices())
+                {
+                    if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
+                    {
+                        throw new ContentException(file, $"mesh {name}", $"a triangle index is out of range (vertices: {count}).");
+                    }
+                    // The mirror turns the file's counter-clockwise front faces counter-clockwise in our
+                    // world too; ours wind clockwise, so each triangle is turned round.
+                    triangles.Add(first + a);
+                    triangles.Add(first + c);
+                    triangles.Add(first + b);
+                }
+                subMeshes.Add(triangles.ToArray());
+                subMaterials.Add(primitive.Material is { } m ? materials[m] : null);
             }
-            subMeshes.Add(triangles.ToArray());
-            subMaterials.Add(primitive.Material is { } m ? MaterialOf(m, materials, path) : null);
+            mesh.vertices = positions.ToArray();
+            if (anyNormals)
+            {
+                mesh.normals = normals.ToArray();
+            }
+            if (anyUv)
+            {
+                mesh.uv = uvs.ToArray();
+            }
+            if (anyColors)
+            {
+                mesh.colors32 = colors.ToArray();
+            }
+            mesh.subMeshCount = Math.Max(1, subMeshes.Count);
+            for (var s = 0; s < subMeshes.Count; s++)
+            {
+                mesh.SetTriangles(subMeshes[s], s);
+            }
+            if (!anyNormals)
+            {
+                mesh.RecalculateNormals();
+            }
+            mesh.RecalculateBounds();
+            return (mesh, subMaterials.ToArray());
         }
-        var mesh = new Mesh { name = string.IsNullOrEmpty(source.Name) ? $"mesh {source.LogicalIndex}" : source.Name };
-        mesh.vertices = positions.ToArray();
-        if (anyNormals)
+        catch
         {
-            mesh.normals = normals.ToArray();
+            EngineObject.DestroyImmediate(mesh);
+            throw;
         }
-        if (anyUv)
-        {
-            mesh.uv = uvs.ToArray();
-        }
-        if (anyColors)
-        {
-            mesh.colors32 = colors.ToArray();
-        }
-        mesh.subMeshCount = Math.Max(1, subMeshes.Count);
-        for (var s = 0; s < subMeshes.Count; s++)
-        {
-            mesh.SetTriangles(subMeshes[s], s);
-        }
-        if (!anyNormals)
-        {
-            mesh.RecalculateNormals();
-        }
-        mesh.RecalculateBounds();
-        return (mesh, subMaterials.ToArray());
     }
 
-    private static Material MaterialOf(GltfMaterial source, Dictionary<GltfMaterial, Material> materials, string path)
+    private static void AddVertices(Accessor position, Accessor? normal, Accessor? texcoord, Accessor? color, Accessor? exact, List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<Color32> colors)
     {
-        if (materials.TryGetValue(source, out var made))
+        var p = position.AsVector3Array();
+        var n = normal?.AsVector3Array();
+        var uv = texcoord?.AsVector2Array();
+        var c = color?.AsColorArray();
+        var exactUv = exact is not null && uv is not null ? ExactUv(exact, uv) : null;
+        for (var i = 0; i < p.Count; i++)
         {
-            return made;
+            positions.Add(new Vector3(-p[i].X, p[i].Y, p[i].Z));
+            normals.Add(n is not null && i < n.Count ? new Vector3(-n[i].X, n[i].Y, n[i].Z) : Vector3.Zero);
+            uvs.Add(exactUv is not null ? exactUv[i] : uv is not null && i < uv.Count ? new Vector2(uv[i].X, 1f - uv[i].Y) : Vector2.Zero);
+            colors.Add(c is not null && i < c.Count ? (Color32)new Color(c[i].X, c[i].Y, c[i].Z, c[i].W) : new Color32(255, 255, 255, 255));
         }
-        made = new Material { name = string.IsNullOrEmpty(source.Name) ? $"material {source.LogicalIndex}" : source.Name };
-        if (source.FindChannel("BaseColor") is { } channel)
+    }
+
+    /// <summary>The exact coordinates of <see cref="ExactUvAttribute"/>, or null unless every one agrees with TEXCOORD_0.</summary>
+    private static IList<Vector2>? ExactUv(Accessor exact, IList<Vector2> uv)
+    {
+        if (exact.Dimensions != DimensionType.VEC2 || exact.Encoding != EncodingType.FLOAT || exact.Count != uv.Count)
         {
-            var c = channel.Color;
-            made.color = new Mathematics.Color(c.X, c.Y, c.Z, c.W);
-            if (channel.Texture?.PrimaryImage is { } image)
+            return null;
+        }
+        var values = exact.AsVector2Array();
+        for (var i = 0; i < values.Count; i++)
+        {
+            var ours = values[i];
+            if (BitConverter.SingleToInt32Bits(ours.X) != BitConverter.SingleToInt32Bits(uv[i].X)
+                || BitConverter.SingleToInt32Bits(1f - ours.Y) != BitConverter.SingleToInt32Bits(uv[i].Y))
             {
-                made.mainTexture = ImageDecoder.Decode(image.Content.Content.ToArray(), image.Content.FileExtension, $"{path}: image {image.Name}");
+                return null;
             }
         }
-        materials[source] = made;
-        return made;
+        return values;
+    }
+
+    private static Material MakeMaterial(GltfMaterial source, string name, GltfModel content, string file)
+    {
+        var made = new Material { name = name };
+        try
+        {
+            if (source.FindChannel("BaseColor") is { } channel)
+            {
+                var c = channel.Color;
+                made.color = new Color(c.X, c.Y, c.Z, c.W);
+                if (channel.Texture?.PrimaryImage is { } image)
+                {
+                    var texture = ImageDecoder.Decode(image.Content.Content.ToArray(), image.Content.FileExtension, $"{file}: image {image.Name}");
+                    content.textures.Add(texture);
+                    made.mainTexture = texture;
+                }
+            }
+            return made;
+        }
+        catch
+        {
+            EngineObject.DestroyImmediate(made);
+            throw;
+        }
     }
 }
