@@ -90,12 +90,26 @@ public class WheelSlideTests
         var car = Settled(host);
         // 10 m/s ahead and 8 m/s to the right: lateral slip 0.8 on every wheel.
         car.body.velocity = new Vector3(8f, 0f, 10f);
-        WheelsCar.Steps(host, 1);
+        // The wheels' script reads the hits of the step before: the slide shows one step later.
+        var slides = new float[4];
+        var directions = new Vector3[4];
+        for (var step = 0; step < 3; step++)
+        {
+            WheelsCar.Steps(host, 1);
+            for (var i = 0; i < 4; i++)
+            {
+                if (car.wheels.slips[i] > slides[i])
+                {
+                    slides[i] = car.wheels.slips[i];
+                    directions[i] = car.wheels.slipingDirections[i];
+                }
+            }
+        }
 
         for (var i = 0; i < 4; i++)
         {
-            Assert.True(car.wheels.slips[i] > 0.1f, $"wheel {i}: slide {car.wheels.slips[i]}");
-            Assert.True(car.wheels.slipingDirections[i].X > 0.5f, $"wheel {i} slides along {car.wheels.slipingDirections[i]}");
+            Assert.True(slides[i] > 0.1f, $"wheel {i}: slide {slides[i]}");
+            Assert.True(directions[i].X > 0.5f, $"wheel {i} slides along {directions[i]}");
         }
         WheelsCar.Steps(host, 100);
         Assert.All(car.wheels.slips, s => Assert.Equal(0f, s));
