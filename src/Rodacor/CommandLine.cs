@@ -48,17 +48,19 @@ internal static class CommandLine
             return RunWindow(options, parse.GetValue(scene), error, logToFile);
         });
 
-        var template = new Argument<string>("car template") { Description = "Asset path of the car's object template (e.g. Cars/Stock/Car)." };
-        var content = new Option<string?>("--content") { Description = "The content folder (default: the game's assets folder)." };
-        var bakeWeights = new Command("bake-weights", "Compute the vertex weights of every deformable part of a car template and save them with it.")
+        foreach (var tool in Tools(output, error))
         {
-            template, content,
-        };
-        bakeWeights.SetAction(parse => BakeWeightsCommand.Run(parse.GetValue(template)!, parse.GetValue(content), output, error));
-        root.Subcommands.Add(bakeWeights);
+            root.Subcommands.Add(tool);
+        }
 
         var parsed = root.Parse(args);
         return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>The tool commands, one per line, each built in a file of its own.</summary>
+    private static IEnumerable<Command> Tools(TextWriter output, TextWriter error)
+    {
+        yield return BakeWeightsCommand.Create(output, error);
     }
 
     private static int RunWindow(DesktopHostOptions options, string? scenePath, TextWriter error, bool logToFile)

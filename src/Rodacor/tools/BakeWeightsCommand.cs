@@ -22,6 +22,19 @@ namespace Rodacor.Tools;
 /// </remarks>
 internal static class BakeWeightsCommand
 {
+    /// <summary>The <c>bake-weights</c> command line.</summary>
+    public static System.CommandLine.Command Create(TextWriter output, TextWriter error)
+    {
+        var template = new System.CommandLine.Argument<string>("car template") { Description = "Asset path of the car's object template (e.g. Cars/Stock/Car)." };
+        var content = new System.CommandLine.Option<string?>("--content") { Description = "The content folder (default: the game's assets folder)." };
+        var command = new System.CommandLine.Command("bake-weights", "Compute the vertex weights of every deformable part of a car template and save them with it.")
+        {
+            template, content,
+        };
+        command.SetAction(parse => Run(parse.GetValue(template)!, parse.GetValue(content), output, error));
+        return command;
+    }
+
     /// <summary>Bakes <paramref name="templatePath"/> in the content folder <paramref name="contentRoot"/> (default: the game's).</summary>
     /// <returns>0 when every component was baked and saved; 1 when the template cannot be loaded or saved or a component failed.</returns>
     public static int Run(string templatePath, string? contentRoot, TextWriter output, TextWriter error)
