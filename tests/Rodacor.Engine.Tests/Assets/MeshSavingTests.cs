@@ -73,6 +73,30 @@ public sealed class MeshSavingTests
         Assert.Equal(texture.GetPixels32(), readTexture.GetPixels32());
     }
 
+    [Fact]
+    public void A_materials_shader_and_its_further_colours_and_floats_survive_the_file()
+    {
+        using var content = new ContentFolder();
+        var paint = new Material(Shader.Find(Shader.CarBodyName)) { name = "paint", color = new Color(0.8f, 0.1f, 0.1f, 1) };
+        paint.SetColor("_DecalsColor", new Color(0.1f, 0.2f, 0.3f, 0.4f));
+        paint.SetFloat("_Shine", 0.25f);
+        var lamp = new Material(Shader.Find(Shader.LampGlassName)) { name = "lamp" };
+        var plain = new Material { name = "plain" };
+        content.database.SaveMeshes("m.glb", [Awkward("body", 12, seed: 3)], [[paint, lamp, plain]]);
+
+        var text = System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(content.root, "m.glb")));
+        Assert.Contains("\"alphaMode\":\"BLEND\"", text, StringComparison.Ordinal);
+        using var other = new Reader(content.root);
+        var readPaint = other.database.LoadOrThrow<Material>("m.glb#paint");
+        Assert.Equal(Shader.CarBodyName, readPaint.shader.name);
+        Assert.Equal(paint.GetColor("_DecalsColor"), readPaint.GetColor("_DecalsColor"));
+        Assert.Equal(0.25f, readPaint.GetFloat("_Shine"));
+        Assert.Equal(Shader.LampGlassName, other.database.LoadOrThrow<Material>("m.glb#lamp").shader.name);
+        var readPlain = other.database.LoadOrThrow<Material>("m.glb#plain");
+        Assert.Equal(Shader.StandardName, readPlain.shader.name);
+        Assert.False(readPlain.HasProperty("_DecalsColor"));
+    }
+
     [Theory]
     [InlineData("names", "two meshes are named \"a\"")]
     [InlineData("empty sub-mesh", "sub-mesh 1 of the mesh \"a\" has no triangles")]

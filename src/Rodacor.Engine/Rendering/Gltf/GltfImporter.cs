@@ -302,6 +302,7 @@ public static class GltfImporter
                     made.mainTexture = texture;
                 }
             }
+            GltfMaterialExtras.Apply(source.Extras, made, file);
             return made;
         }
         catch

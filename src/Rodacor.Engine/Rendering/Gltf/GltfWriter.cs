@@ -250,6 +250,11 @@ internal static class GltfWriter
             // Our surfaces are not metal; glTF's default would make them so in other programs.
             w.WriteNumber("metallicFactor", 0);
             w.WriteEndObject();
+            if (material.shader.transparent)
+            {
+                w.WriteString("alphaMode", "BLEND");
+            }
+            WriteShaderExtras(w, material);
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -274,6 +279,51 @@ internal static class GltfWriter
             w.WriteEndObject();
         }
         w.WriteEndArray();
+    }
+
+    /// <summary>
+    /// The shader and the named colours and floats beyond the base colour, as the material's extras,
+    /// so that a car's paint and glass keep their look through the file; a plain standard material
+    /// writes none.
+    /// </summary>
+    private static void WriteShaderExtras(Utf8JsonWriter w, Material material)
+    {
+        var colors = new List<KeyValuePair<string, Mathematics.Color>>();
+        foreach (var pair in material.colorProperties)
+        {
+            if (pair.Key != Material.ColorProperty)
+            {
+                colors.Add(pair);
+            }
+        }
+        colors.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        var floats = new List<KeyValuePair<string, float>>(material.floatProperties);
+        floats.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        if (material.shader.name == Shader.StandardName && colors.Count == 0 && floats.Count == 0)
+        {
+            return;
+        }
+        w.WriteStartObject("extras");
+        w.WriteString(GltfMaterialExtras.ShaderKey, material.shader.name);
+        if (colors.Count > 0)
+        {
+            w.WriteStartObject(GltfMaterialExtras.ColorsKey);
+            foreach (var (name, c) in colors)
+            {
+                Numbers(w, name, c.r, c.g, c.b, c.a);
+            }
+            w.WriteEndObject();
+        }
+        if (floats.Count > 0)
+        {
+            w.WriteStartObject(GltfMaterialExtras.FloatsKey);
+            foreach (var (name, f) in floats)
+            {
+                w.WriteNumber(name, f);
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
     }
 
     private static void WriteData(Utf8JsonWriter w, State state, bool binary)
