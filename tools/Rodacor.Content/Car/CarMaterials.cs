@@ -1,0 +1,53 @@
+using Rodacor.Engine.Mathematics;
+using Rodacor.Engine.Rendering;
+
+namespace Rodacor.Content.Car;
+
+/// <summary>The stock car's materials; vertex colours add panel gaps, grille, tread and trim on top.</summary>
+internal sealed class CarMaterials
+{
+    public CarMaterials()
+    {
+        paint = Make("paint", Shader.CarBodyName, new Color(0.74f, 0.08f, 0.06f, 1f));
+        paint.SetColor("_DecalsColor", Color.white);
+        trim = Make("trim", Shader.StandardName, new Color(0.16f, 0.16f, 0.17f, 1f));
+        chrome = Make("chrome", Shader.StandardName, new Color(0.86f, 0.87f, 0.9f, 1f));
+        glass = Make("glass", Shader.LampGlassName, new Color(0.16f, 0.2f, 0.24f, 0.42f));
+        glass.SetColor("_TintColor", new Color(0f, 0f, 0f, 0f));
+        brokenGlass = Make("glass_broken", Shader.LampGlassName, new Color(0.82f, 0.86f, 0.9f, 0.72f));
+        brokenGlass.SetColor("_TintColor", new Color(0f, 0f, 0f, 0f));
+        headLamp = Make("head_lamp", Shader.LampGlassName, new Color(0.9f, 0.93f, 0.96f, 0.38f));
+        headLamp.SetColor("_TintColor", new Color(1f, 0.96f, 0.84f, 0f));
+        tailLamp = Make("tail_lamp", Shader.LampGlassName, new Color(0.55f, 0.02f, 0.02f, 0.88f));
+        tailLamp.SetColor("_TintColor", new Color(1f, 0.08f, 0.04f, 0f));
+        cabin = Make("cabin", Shader.StandardName, Color.white);
+        skidMarks = Make("skid_marks", Shader.VertexColorBlendedName, Color.white);
+        tyre = Make("tyre", Shader.StandardName, Color.white);
+        rim = Make("rim", Shader.StandardName, Color.white);
+    }
+
+    public Material paint { get; }
+
+    public Material trim { get; }
+
+    public Material chrome { get; }
+
+    public Material glass { get; }
+
+    public Material brokenGlass { get; }
+
+    public Material headLamp { get; }
+
+    public Material tailLamp { get; }
+
+    public Material cabin { get; }
+
+    public Material skidMarks { get; }
+
+    public Material tyre { get; }
+
+    public Material rim { get; }
+
+    private static Material Make(string name, string shader, Color color) =>
+        new(Shader.Find(shader)) { name = name, color = color };
+}

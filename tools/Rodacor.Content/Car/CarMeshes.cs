@@ -1,0 +1,238 @@
+using System.Numerics;
+using Rodacor.Engine.Mathematics;
+using Rodacor.Engine.Rendering;
+
+namespace Rodacor.Content.Car;
+
+/// <summary>Every mesh of the stock car, cut from the skin and made beside it, with the materials each is drawn with.</summary>
+internal sealed class CarMeshes
+{
+    private static readonly Color32 s_white = new(255, 255, 255, 255);
+    private static readonly Color32 s_trim = new(255, 255, 255, 255);
+    private const float Seam = 0.28f;
+
+    private readonly List<(Mesh mesh, Material?[]? materials)> m_all = new();
+
+    public CarMeshes(CarMaterials materials)
+    {
+        this.materials = materials;
+        skin = new Skin(150, BodySurface.fine);
+        coarse = new Skin(50, BodySurface.medium);
+        hullSkin = new Skin(26, BodySurface.hull);
+    }
+
+    public CarMaterials materials { get; }
+
+    /// <summary>The visible skin.</summary>
+    public Skin skin { get; }
+
+    /// <summary>A coarser sampling of the same shape for linings and part colliders.</summary>
+    public Skin coarse { get; }
+
+    /// <summary>The sampling the collision hull is made of.</summary>
+    public Skin hullSkin { get; }
+
+    /// <summary>The meshes made so far with their materials, in the order they were made.</summary>
+    public IReadOnlyList<(Mesh mesh, Material?[]? materials)> all => m_all;
+
+    public Mesh Add(Mesh mesh, params Material?[]? list)
+    {
+        m_all.Add((mesh, list));
+        return mesh;
+    }
+
+    public Mesh Hull() => Add(hullSkin.Hull("body_hull"));
+
+    /// <summary>A painted panel with panel gaps; <paramref name="lining"/> adds its inner face in trim.</summary>
+    public Mesh Painted(string name, Func<Panel, bool> include, Vector3 origin, Func<Vector3, Color32>? color = null, bool lining = false, float liningDepth = 0.045f, bool gaps = true)
+    {
+        var mesh = new MeshBuilder();
+        skin.AddTo(mesh, include, origin, seam: gaps ? Seam : 1f, color: color);
+        if (!lining)
+        {
+            return Add(mesh.ToMesh(name), materials.paint);
+        }
+        mesh.SubMesh(1);
+        coarse.AddTo(mesh, include, origin, offset: -liningDepth, inside: true, color: _ => s_trim);
+        return Add(mesh.ToMesh(name), materials.paint, materials.trim);
+    }
+
+    /// <summary>The fixed shell with its arch liners, cabin lining and lamp housings in trim.</summary>
+    public Mesh Shell(Func<Panel, bool> include)
+    {
+        var mesh = new MeshBuilder();
+        skin.AddTo(mesh, include, Vector3.Zero, color: ShellColour);
+        mesh.SubMesh(1);
+        foreach (var axle in new[] { CarShape.frontAxle, CarShape.rearAxle })
+        {
+            foreach (var side in new[] { -1f, 1f })
+            {
+                ArchLiner(mesh, axle, side);
+            }
+        }
+        // The cabin's lining: floor, sides, pillars and headliner, seen through the glass and the open doors.
+        static bool Lined(Panel p) => p is Panel.Body or Panel.FenderL or Panel.FenderR or Panel.QuarterL or Panel.QuarterR;
+        coarse.AddTo(mesh, Lined, Vector3.Zero, offset: -0.04f, inside: true, color: _ => new Color32(70, 70, 74, 255),
+            at: p => p.Z < CarShape.windscreenBase + 0.2f && p.Z > CarShape.hatchBase && p.Y > 0.22f);
+        return Add(mesh.ToMesh("body_shell"), materials.paint, materials.trim);
+    }
+
+    private static Color32 ShellColour(Vector3 p)
+    {
+        // Blacked-out B and C pillars between the side windows, a dark floor pan.
+        if (p.Y > CarShape.beltline[p.Z] && (MathF.Abs(p.Z - CarShape.bPillar) < 0.05f || MathF.Abs(p.Z - CarShape.rearDoorRear) < 0.06f))
+        {
+            return new Color32(34, 34, 36, 255);
+        }
+        return p.Y < 0.26f ? new Color32(40, 40, 42, 255) : s_white;
+    }
+
+    public static Color32 FrontBumperColour(Vector3 p)
+    {
+        // The grille: a dark, soft-edged opening low in the nose.
+        var xs = MathF.Abs(p.X);
+        var inside = Soft(0.46f - xs, 0.05f) * Soft(p.Y - 0.30f, 0.03f) * Soft(0.46f - p.Y, 0.03f) * Soft(p.Z - 1.72f, 0.04f);
+        var lip = Soft(0.31f - p.Y, 0.03f);
+        var shade = 1f - 0.9f * MathF.Max(inside, 0.85f * lip);
+        var v = (byte)(255 * shade);
+        return new Color32(v, v, v, 255);
+    }
+
+    public static Color32 RearBumperColour(Vector3 p)
+    {
+        var v = (byte)(255 * (1f - 0.85f * Soft(0.36f - p.Y, 0.03f)));
+        return new Color32(v, v, v, 255);
+    }
+
+    /// <summary>0 below −width, 1 above +width, smooth between.</summary>
+    private static float Soft(float d, float width)
+    {
+        var t = Math.Clamp((d + width) / (2f * width), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    private static void ArchLiner(MeshBuilder mesh, float axle, float side)
+    {
+        const int steps = 22;
+        var r = CarShape.archRadius - 0.004f;
+        var from = 0.05f;
+        var to = MathF.PI - 0.05f;
+        var previous = (-1, -1);
+        for (var s = 0; s <= steps; s++)
+        {
+            var a = from + (to - from) * s / steps;
+            var dir = new Vector3(0, MathF.Sin(a), MathF.Cos(a));
+            var centre = new Vector3(0, CarShape.archCentreY, axle);
+            var inner = mesh.Add(centre + dir * r + new Vector3(side * 0.47f, 0, 0), -dir, s_trim);
+            // Stops short of the skin: where the body tucks under, a wider liner would show below it.
+            var outer = mesh.Add(centre + dir * r + new Vector3(side * (0.66f + 0.14f * MathF.Sin(a)), 0, 0), -dir, s_trim);
+            if (previous.Item1 >= 0)
+            {
+                mesh.Quad(previous.Item1, previous.Item2, outer, inner);
+            }
+            previous = (inner, outer);
+        }
+    }
+
+    /// <summary>A window: its glass, and the shattered version that replaces it.</summary>
+    public (Mesh intact, Mesh broken) Glass(string name, Panel panel, Vector3 origin, int seed)
+    {
+        var intact = new MeshBuilder();
+        skin.AddTo(intact, p => p == panel, origin);
+        var broken = new MeshBuilder();
+        var random = new Random(seed);
+        var keep = new bool[skin.Count(p => p == panel) * 2];
+        for (var k = 0; k < keep.Length; k++)
+        {
+            keep[k] = random.NextDouble() < 0.6;
+        }
+        skin.AddTo(broken, p => p == panel, origin, color: p => Crazed(p, seed), keep: k => keep[k], jitter: p => p + Jitter(p, seed) * 0.004f);
+        return (Add(intact.ToMesh(name), materials.glass), Add(broken.ToMesh(name + "_broken"), materials.brokenGlass));
+    }
+
+    /// <summary>A lamp: its glass over a chrome housing, and a cracked version.</summary>
+    public (Mesh intact, Mesh broken) Lamp(string name, Panel panel, Vector3 origin, Material glass, int seed, Color32 housing)
+    {
+        Mesh Build(bool cracked)
+        {
+            var mesh = new MeshBuilder();
+            var random = new Random(seed);
+            var keep = new bool[skin.Count(p => p == panel) * 2];
+            for (var k = 0; k < keep.Length; k++)
+            {
+                keep[k] = !cracked || random.NextDouble() < 0.55;
+            }
+            skin.AddTo(mesh, p => p == panel, origin, offset: 0.002f, keep: k => keep[k],
+                jitter: cracked ? p => p + Jitter(p, seed) * 0.01f : null,
+                color: cracked ? _ => new Color32(150, 150, 150, 255) : null);
+            mesh.SubMesh(1);
+            skin.AddTo(mesh, p => p == panel, origin, offset: -0.03f, color: p => Reflector(p, housing));
+            return mesh.ToMesh(cracked ? name + "_broken" : name);
+        }
+        return (Add(Build(false), glass, materials.chrome), Add(Build(true), glass, materials.chrome));
+    }
+
+    /// <summary>The convex collider of a part: its panel's points and the same points a little inside.</summary>
+    public Mesh PartCollider(string name, Func<Panel, bool> include, Vector3 origin)
+    {
+        var mesh = new MeshBuilder();
+        coarse.AddTo(mesh, include, origin);
+        coarse.AddTo(mesh, include, origin, offset: -0.05f, inside: true);
+        return Add(mesh.ToMesh(name), (Material?[]?)null);
+    }
+
+    private static Color32 Reflector(Vector3 p, Color32 tint)
+    {
+        // Rings round each lamp's bulb.
+        var v = 0.6f + 0.4f * MathF.Abs(MathF.Sin(p.X * 90f));
+        return new Color32((byte)(tint.r * v), (byte)(tint.g * v), (byte)(tint.b * v), 255);
+    }
+
+    private static Color32 Crazed(Vector3 p, int seed)
+    {
+        var v = (byte)(205 + 45 * Hash(p, seed));
+        return new Color32(v, v, v, 255);
+    }
+
+    private static Vector3 Jitter(Vector3 p, int seed) =>
+        new(Hash(p, seed) * 2f - 1f, Hash(p, seed + 1) * 2f - 1f, Hash(p, seed + 2) * 2f - 1f);
+
+    /// <summary>A repeatable pseudo-random number in 0 … 1 from a position.</summary>
+    private static float Hash(Vector3 p, int seed)
+    {
+        var h = (uint)seed * 0x9E3779B1u;
+        h ^= (uint)MathF.Round(p.X * 10000f) * 0x85EBCA77u;
+        h ^= (uint)MathF.Round(p.Y * 10000f) * 0xC2B2AE3Du;
+        h ^= (uint)MathF.Round(p.Z * 10000f) * 0x27D4EB2Fu;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        return (h & 0xFFFFFF) / (float)0xFFFFFF;
+    }
+
+    /// <summary>The skin vertex nearest <paramref name="target"/> among the panels <paramref name="include"/> selects, moved 1.5 cm inwards.</summary>
+    public Vector3 PointOn(Func<Panel, bool> include, Vector3 target)
+    {
+        var s = skin.surface;
+        var best = float.MaxValue;
+        var found = target;
+        for (var i = 0; i < s.rings - 1; i++)
+        {
+            for (var j = 0; j < s.ringSize; j++)
+            {
+                if (!include(skin.quads[i, j]))
+                {
+                    continue;
+                }
+                var p = s.points[i, j];
+                var d = Vector3.DistanceSquared(p, target);
+                if (d < best)
+                {
+                    best = d;
+                    found = p - s.normals[i, j] * 0.015f;
+                }
+            }
+        }
+        return found;
+    }
+}

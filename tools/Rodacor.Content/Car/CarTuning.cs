@@ -1,0 +1,27 @@
+namespace Rodacor.Content.Car;
+
+/// <summary>The stock car's numbers that are about feel rather than shape: suspension, crash stiffness, hinge ranges, break thresholds.</summary>
+internal static class CarTuning
+{
+    /// <summary>The suspension mount's height: at rest on its springs the wheel centre sits at its radius, so the car's origin is on the ground.</summary>
+    public const float suspensionTravel = 0.2f;
+    public const float spring = 60000f;
+    public const float damper = 4200f;
+    public const float springTarget = 0.4f;
+    public static readonly float mountHeight = CarShape.wheelRadius + suspensionTravel - RestCompression();
+
+    /// <summary>Divisor of the crash impulse: how stiff the shell is.</summary>
+    public const float resistence = 60000f;
+
+    /// <summary>Break thresholds as fractions of the hull's dent limit.</summary>
+    public const float glassBreak = 0.2f;
+    public const float lampBreak = 0.4f;
+
+    public const float doorAngle = 70f;
+    public const float hoodAngle = 60f;
+    public const float trunkAngle = 75f;
+    public const float bumperAngle = 40f;
+
+    /// <summary>How far a wheel's spring is pressed in with a quarter of the car on it.</summary>
+    private static float RestCompression() => springTarget * suspensionTravel + 1180f * 9.81f / 4f / spring;
+}

@@ -1,0 +1,328 @@
+using System.Numerics;
+using Deformation;
+using Rodacor.Engine.Assets;
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Mathematics;
+using Rodacor.Engine.Physics;
+using Rodacor.Engine.Rendering;
+using Vehicles;
+using Vehicles.Land;
+using Vehicles.Land.Car;
+
+namespace Rodacor.Content.Car;
+
+/// <summary>
+/// Builds the stock car as scene objects with the game's components and saves it: the meshes as
+/// glTF, the drivetrain settings, the wheel template and the car template. Weights are baked after.
+/// </summary>
+internal sealed class StockCarBuilder
+{
+    public const string Folder = "Cars/Stock";
+    public const string CarPath = Folder + "/Car";
+    public const string WheelPath = Folder + "/Wheel";
+    public const string MeshesPath = Folder + "/Body.glb";
+    public const string WheelMeshesPath = Folder + "/WheelMeshes.glb";
+    public const int CarLayer = 8;
+
+    private readonly CarMaterials m_materials = new();
+    private readonly CarMeshes m_meshes;
+    private ColliderDeform m_hull = null!;
+
+    public StockCarBuilder()
+    {
+        m_meshes = new CarMeshes(m_materials);
+    }
+
+    /// <summary>Makes and saves everything into <paramref name="database"/>'s folder; returns the car's root (still in the scene).</summary>
+    public SceneObject Save(AssetDatabase database)
+    {
+        var wheel = SaveWheel(database);
+        var car = Build(wheel, meshesSaved: () =>
+            database.SaveMeshes(MeshesPath, m_meshes.all.Select(m => m.mesh).ToList(), m_meshes.all.Select(m => m.materials).ToList()));
+        var carBehavior = car.GetComponent<CarBehavior>()!;
+        SaveSetting(database, "Drivetrain/Motor", carBehavior.motor!);
+        SaveSetting(database, "Drivetrain/Clutch", carBehavior.clutch!);
+        SaveSetting(database, "Drivetrain/Transmission", carBehavior.transmission!);
+        SaveSetting(database, "Drivetrain/Differencial", carBehavior.differential!);
+        SaveSetting(database, "Drivetrain/Turbo", carBehavior.turbo!);
+        SaveSetting(database, "Drivetrain/Nitro", carBehavior.nitro!);
+        database.SaveTemplate(CarPath, car);
+        return car;
+    }
+
+    private static void SaveSetting(AssetDatabase database, string path, Asset asset) => database.SaveAsset(Folder + "/" + path, asset);
+
+    /// <summary>The wheel template: a root with a tyre and a rim, saved with its meshes.</summary>
+    private SceneObject SaveWheel(AssetDatabase database)
+    {
+        var tyre = WheelModel.Tyre();
+        var rim = WheelModel.Rim();
+        database.SaveMeshes(WheelMeshesPath, [tyre, rim], [[m_materials.tyre], [m_materials.rim]]);
+        var root = new SceneObject("wheel") { layer = CarLayer };
+        Show(Child(root, "tire", Vector3.Zero), tyre, m_materials.tyre);
+        Show(Child(root, "rim", Vector3.Zero), rim, m_materials.rim);
+        database.SaveTemplate(WheelPath, root);
+        SceneObject.Destroy(root);
+        return database.LoadOrThrow<SceneObject>(WheelPath);
+    }
+
+    /// <summary>The car's object tree; <paramref name="meshesSaved"/> saves the meshes once all are made, before any is referred to.</summary>
+    public SceneObject Build(SceneObject wheelTemplate, Action meshesSaved)
+    {
+        var root = new SceneObject("Car") { tag = "Player", layer = CarLayer };
+        root.SetActive(false);
+        var body = root.AddComponent<Rigidbody>();
+        body.mass = 1180f;
+        body.angularDrag = 0.05f;
+
+        // The collision hull first: every deformable part follows it.
+        var hullObject = Child(root, "body", Vector3.Zero);
+        var hullMesh = m_meshes.Hull();
+        var hullCollider = hullObject.AddComponent<MeshCollider>();
+        hullCollider.sharedMesh = hullMesh;
+        hullCollider.convex = true;
+        m_hull = hullObject.AddComponent<ColliderDeform>();
+
+        var skin = Child(root, "skin", Vector3.Zero);
+        BuildShell(skin);
+        BuildParts(root);
+        BuildInterior(root);
+        BuildMarkers(root);
+        var wheels = BuildWheels(root, wheelTemplate);
+        m_meshes.Add(SkidMarkSample(), m_materials.skidMarks);
+        meshesSaved();
+
+        var collisions = root.AddComponent<VehicleCollisionsManager>();
+        collisions.resistence = CarTuning.resistence;
+        var car = root.AddComponent<CarBehavior>();
+        car.motor = Drivetrain.Motor();
+        car.clutch = Drivetrain.Clutch();
+        car.transmission = Drivetrain.Transmission();
+        car.differential = Drivetrain.Differencial();
+        car.turbo = Drivetrain.Turbo();
+        car.nitro = Drivetrain.Nitro();
+        car.centerOfMass = new Vector3(0f, 0.42f, 0.12f);
+        car.brakeTorque = 2400f;
+        car.steerAngle = 32f;
+        root.AddComponent<CarDriverBehavior>();
+        _ = wheels;
+        root.SetActive(true);
+        return root;
+    }
+
+    private void BuildShell(SceneObject skin)
+    {
+        static bool Shell(Panel p) => p == Panel.Body;
+        Deform(Show(Child(skin, "body_shell", Vector3.Zero), m_meshes.Shell(Shell)));
+        foreach (var (name, panel) in new[] { ("fender_fl", Panel.FenderL), ("fender_fr", Panel.FenderR), ("quarter_rl", Panel.QuarterL), ("quarter_rr", Panel.QuarterR) })
+        {
+            Deform(Show(Child(skin, name, Vector3.Zero), m_meshes.Painted(name, p => p == panel, Vector3.Zero, gaps: false)));
+        }
+        Glass(skin, "windscreen", Panel.Windscreen, Vector3.Zero, 11);
+        Glass(skin, "quarter_glass_l", Panel.QuarterGlassL, Vector3.Zero, 12);
+        Glass(skin, "quarter_glass_r", Panel.QuarterGlassR, Vector3.Zero, 13);
+        var chrome = new Color32(255, 255, 255, 255);
+        var red = new Color32(90, 10, 10, 255);
+        Lamp(skin, "head_lamp_l", Panel.HeadLampL, m_materials.headLamp, 21, chrome);
+        Lamp(skin, "head_lamp_r", Panel.HeadLampR, m_materials.headLamp, 22, chrome);
+        Lamp(skin, "tail_lamp_l", Panel.TailLampL, m_materials.tailLamp, 23, red);
+        Lamp(skin, "tail_lamp_r", Panel.TailLampR, m_materials.tailLamp, 24, red);
+    }
+
+    private void BuildParts(SceneObject root)
+    {
+        foreach (var (name, panel, glass, tag, front, rear) in new[]
+        {
+            ("door_fl", Panel.DoorFL, Panel.GlassFL, VehicleComponent.ComponentTags.LeftDoor, CarShape.frontDoorFront, CarShape.bPillar),
+            ("door_fr", Panel.DoorFR, Panel.GlassFR, VehicleComponent.ComponentTags.RightDoor, CarShape.frontDoorFront, CarShape.bPillar),
+            ("door_rl", Panel.DoorRL, Panel.GlassRL, VehicleComponent.ComponentTags.LeftBackDoor, CarShape.bPillar, CarShape.rearDoorRear),
+            ("door_rr", Panel.DoorRR, Panel.GlassRR, VehicleComponent.ComponentTags.RightBackDoor, CarShape.bPillar, CarShape.rearDoorRear),
+        })
+        {
+            var right = tag is VehicleComponent.ComponentTags.RightDoor or VehicleComponent.ComponentTags.RightBackDoor;
+            var x = right ? 0.9f : -0.9f;
+            var hinge = m_meshes.PointOn(p => p == panel, new Vector3(x, 0.62f, front));
+            var latch = m_meshes.PointOn(p => p == panel, new Vector3(x, 0.62f, rear));
+            // Doors swing out about a vertical line through their front edge.
+            var door = Part(root, name, panel, hinge, latch, VehicleComponent.ComponentTypes.Hinge, tag,
+                Vector3.UnitY, right ? -CarTuning.doorAngle : CarTuning.doorAngle, lining: true);
+            Glass(door, "glass_" + name[5..], glass, hinge, 30 + (int)tag);
+        }
+
+        var hoodHinge = m_meshes.PointOn(p => p == Panel.Hood, new Vector3(0, 1f, CarShape.windscreenBase - 0.04f));
+        var hoodLatch = m_meshes.PointOn(p => p == Panel.Hood, new Vector3(0, 1f, 1.84f));
+        // The hood lifts at the front about a line across the car at the windscreen.
+        Part(root, "hood", Panel.Hood, hoodHinge, hoodLatch, VehicleComponent.ComponentTypes.Hinge, VehicleComponent.ComponentTags.Hood,
+            Vector3.UnitX, -CarTuning.hoodAngle, lining: true);
+
+        static bool TrunkSkin(Panel p) => p == Panel.Trunk;
+        var trunkHinge = m_meshes.PointOn(TrunkSkin, new Vector3(0, 1.5f, -1.06f));
+        var trunkLatch = m_meshes.PointOn(TrunkSkin, new Vector3(0, 0.56f, -2f));
+        // The hatch lifts at the bottom about a line across the car at the roof's end.
+        var trunk = Part(root, "trunk", Panel.Trunk, trunkHinge, trunkLatch, VehicleComponent.ComponentTypes.Hinge, VehicleComponent.ComponentTags.Trunk,
+            Vector3.UnitX, CarTuning.trunkAngle, lining: true);
+        Glass(trunk, "rear_glass", Panel.RearGlass, trunkHinge, 41);
+
+        foreach (var (name, panel, tag, z) in new[]
+        {
+            ("bumper_front", Panel.BumperF, VehicleComponent.ComponentTags.FrontBumper, 2.2f),
+            ("bumper_rear", Panel.BumperR, VehicleComponent.ComponentTags.BackBumper, -2.2f),
+        })
+        {
+            var left = m_meshes.PointOn(p => p == panel, new Vector3(-0.55f, 0.42f, z));
+            var right = m_meshes.PointOn(p => p == panel, new Vector3(0.55f, 0.42f, z));
+            // A bumper hanging from one end swings down about the car's length.
+            Part(root, name, panel, left, right, VehicleComponent.ComponentTypes.Fixed, tag, Vector3.UnitZ, CarTuning.bumperAngle,
+                lining: false, color: panel == Panel.BumperF ? CarMeshes.FrontBumperColour : CarMeshes.RearBumperColour);
+        }
+    }
+
+    /// <summary>A door, lid or bumper: its own object at its hinge point with its panel, collider and the component.</summary>
+    private SceneObject Part(SceneObject root, string name, Panel panel, Vector3 point0, Vector3 point1, VehicleComponent.ComponentTypes type,
+        VehicleComponent.ComponentTags tag, Vector3 axis, float angle, bool lining, Func<Vector3, Color32>? color = null)
+    {
+        var obj = Child(root, name, point0);
+        Show(obj, m_meshes.Painted(name, p => p == panel, point0, color, lining));
+        var collider = obj.AddComponent<MeshCollider>();
+        collider.sharedMesh = m_meshes.PartCollider(name + "_collider", p => p == panel, point0);
+        collider.convex = true;
+        var part = obj.AddComponent<VehicleComponent>();
+        part.type = type;
+        part.compTag = tag;
+        part.point0 = Vector3.Zero;
+        part.point1 = point1 - point0;
+        part.axis = axis;
+        part.angle = angle;
+        part.colliderDeform = m_hull;
+        Deform(obj);
+        return obj;
+    }
+
+    private void Glass(SceneObject parent, string name, Panel panel, Vector3 origin, int seed)
+    {
+        var (intact, broken) = m_meshes.Glass(name, panel, origin, seed);
+        var obj = Show(Child(parent, name, Vector3.Zero), intact);
+        var shattered = Show(Child(parent, name + "_broken", Vector3.Zero), broken);
+        shattered.SetActive(false);
+        var deform = Deform(obj);
+        deform.brokenObject = shattered.transform;
+        deform.limit = CarTuning.glassBreak;
+    }
+
+    private void Lamp(SceneObject parent, string name, Panel panel, Material glass, int seed, Color32 housing)
+    {
+        var (intact, broken) = m_meshes.Lamp(name, panel, Vector3.Zero, glass, seed, housing);
+        var obj = Show(Child(parent, name, Vector3.Zero), intact);
+        var cracked = Show(Child(parent, name + "_broken", Vector3.Zero), broken);
+        cracked.SetActive(false);
+        var deform = Deform(obj);
+        deform.brokenObject = cracked.transform;
+        deform.limit = CarTuning.lampBreak;
+    }
+
+    private void BuildInterior(SceneObject root)
+    {
+        var interior = Child(root, "interior", Vector3.Zero);
+        Show(Child(interior, "cabin", Vector3.Zero), m_meshes.Add(InteriorModel.Cabin(), m_materials.cabin), m_materials.cabin);
+        var cluster = Child(interior, "cluster", InteriorModel.clusterPosition, InteriorModel.clusterEuler);
+        Show(Child(cluster, "dials", Vector3.Zero), m_meshes.Add(InteriorModel.Dials(), m_materials.cabin), m_materials.cabin);
+        var speed = Show(Child(cluster, "needle_speed", InteriorModel.speedDial), m_meshes.Add(InteriorModel.Needle("needle_speed"), m_materials.cabin), m_materials.cabin);
+        var speedPointer = speed.AddComponent<PainelPointer>();
+        speedPointer.type = PainelPointer.Types.Speed;
+        speedPointer.maxValue = 260f;
+        speedPointer.maxAngle = 210f;
+        var rpm = Show(Child(cluster, "needle_rpm", InteriorModel.rpmDial), m_meshes.Add(InteriorModel.Needle("needle_rpm"), m_materials.cabin), m_materials.cabin);
+        var rpmPointer = rpm.AddComponent<PainelPointer>();
+        rpmPointer.type = PainelPointer.Types.Rpm;
+        rpmPointer.maxValue = 8000f;
+        rpmPointer.maxAngle = 210f;
+        var wheel = Child(interior, "steering_wheel", InteriorModel.steeringWheelPosition, InteriorModel.steeringWheelEuler);
+        Show(wheel, m_meshes.Add(InteriorModel.SteeringWheel(), m_materials.cabin), m_materials.cabin);
+        wheel.AddComponent<WheelDriver>();
+    }
+
+    private static void BuildMarkers(SceneObject root)
+    {
+        Child(root, "driver_camera_pos", InteriorModel.eyes);
+        Child(root, "light_head_l", new Vector3(-0.57f, 0.66f, 1.86f));
+        Child(root, "light_head_r", new Vector3(0.57f, 0.66f, 1.86f));
+        Child(root, "light_tail_l", new Vector3(-0.66f, 0.80f, -1.86f), new Vector3(0, 180, 0));
+        Child(root, "light_tail_r", new Vector3(0.66f, 0.80f, -1.86f), new Vector3(0, 180, 0));
+        Child(root, "speaker_fl", new Vector3(-0.74f, 0.45f, 0.40f), new Vector3(0, -90, 0));
+        Child(root, "speaker_fr", new Vector3(0.74f, 0.45f, 0.40f), new Vector3(0, 90, 0));
+        Child(root, "speaker_rl", new Vector3(-0.72f, 0.55f, -1.20f), new Vector3(0, -90, 0));
+        Child(root, "speaker_rr", new Vector3(0.72f, 0.55f, -1.20f), new Vector3(0, 90, 0));
+    }
+
+    private WheelsBehavior BuildWheels(SceneObject root, SceneObject wheelTemplate)
+    {
+        var set = root.AddComponent<WheelsBehavior>();
+        set.graphicPrefab = wheelTemplate;
+        set.colliderDeform = m_hull;
+        set.skidMarksMaterial = m_materials.skidMarks;
+        set.wheelsWidth = CarShape.tyreWidth;
+        var settings = new WheelsBehavior.WheelSettings[4];
+        var names = new[] { "wheel_fl", "wheel_fr", "wheel_rl", "wheel_rr" };
+        for (var i = 0; i < 4; i++)
+        {
+            var front = i < 2;
+            var left = i % 2 == 0;
+            var obj = Child(root, names[i], new Vector3(left ? -CarShape.track : CarShape.track, CarTuning.mountHeight, front ? CarShape.frontAxle : CarShape.rearAxle));
+            var collider = obj.AddComponent<WheelCollider>();
+            collider.radius = CarShape.wheelRadius;
+            collider.mass = 18f;
+            collider.suspensionDistance = CarTuning.suspensionTravel;
+            collider.suspensionSpring = new JointSpring { spring = CarTuning.spring, damper = CarTuning.damper, targetPosition = CarTuning.springTarget };
+            settings[i] = new WheelsBehavior.WheelSettings
+            {
+                collider = collider,
+                motor = front,
+                steer = front ? WheelsBehavior.WheelSettings.SteerTypes.Normal : WheelsBehavior.WheelSettings.SteerTypes.None,
+                brake = front ? WheelsBehavior.WheelSettings.BrakeTypes.Normal : WheelsBehavior.WheelSettings.BrakeTypes.Both,
+                side = left ? WheelsBehavior.WheelSettings.Sides.Left : WheelsBehavior.WheelSettings.Sides.Right,
+            };
+        }
+        set.SetWheels(settings);
+        return set;
+    }
+
+    private static Mesh SkidMarkSample()
+    {
+        var mesh = new MeshBuilder();
+        var c = new Color32(20, 20, 20, 160);
+        mesh.FlatQuad(new Vector3(-0.1f, 0, -0.1f), new Vector3(-0.1f, 0, 0.1f), new Vector3(0.1f, 0, 0.1f), new Vector3(0.1f, 0, -0.1f), Vector3.UnitY, c);
+        return mesh.ToMesh("skid_marks_sample");
+    }
+
+    private MeshDeform Deform(SceneObject obj)
+    {
+        var deform = obj.AddComponent<MeshDeform>();
+        deform.colliderDeform = m_hull;
+        return deform;
+    }
+
+    private static SceneObject Show(SceneObject obj, Mesh mesh, params Material?[] materials)
+    {
+        obj.AddComponent<MeshHolder>().sharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>().sharedMaterials = materials;
+        return obj;
+    }
+
+    private SceneObject Show(SceneObject obj, Mesh mesh)
+    {
+        var entry = m_meshes.all.First(m => ReferenceEquals(m.mesh, mesh));
+        return Show(obj, mesh, entry.materials ?? []);
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 position, Vector3? euler = null)
+    {
+        var obj = new SceneObject(name) { layer = CarLayer };
+        obj.transform.SetParent(parent.transform, false);
+        obj.transform.localPosition = position;
+        if (euler is { } e)
+        {
+            obj.transform.localRotation = Rotations.Euler(e);
+        }
+        return obj;
+    }
+}
