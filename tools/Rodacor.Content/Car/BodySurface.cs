@@ -61,7 +61,7 @@ internal sealed class BodySurface
     /// </summary>
     private static float[] Stations(int rings)
     {
-        var cap = Math.Max(3, rings / 9);
+        var cap = Math.Max(4, rings / 7);
         var middle = rings - 2 * cap;
         var result = new List<float>(rings);
         result.AddRange(Cap(CarShape.rearRoundStart, CarShape.zRear, cap).Reverse());

@@ -18,7 +18,7 @@ internal sealed class CarMeshes
         this.materials = materials;
         skin = new Skin(150, BodySurface.fine);
         coarse = new Skin(50, BodySurface.medium);
-        hullSkin = new Skin(26, BodySurface.hull);
+        hullSkin = new Skin(32, BodySurface.hull);
     }
 
     public CarMaterials materials { get; }

@@ -11,11 +11,17 @@ internal static class CarTuning
     public static readonly float mountHeight = CarShape.wheelRadius + suspensionTravel - RestCompression();
 
     /// <summary>Divisor of the crash impulse: how stiff the shell is.</summary>
-    public const float resistence = 60000f;
+    public const float resistence = 40000f;
+
+    /// <summary>
+    /// Reach of a dent round its contacts. A flat wall touches the rounded nose at a point or two,
+    /// while a real front crumples across its width: a wide reach spreads the dent over it.
+    /// </summary>
+    public const float contactsRadius = 0.8f;
 
     /// <summary>Break thresholds as fractions of the hull's dent limit.</summary>
     public const float glassBreak = 0.2f;
-    public const float lampBreak = 0.4f;
+    public const float lampBreak = 0.6f;
 
     public const float doorAngle = 70f;
     public const float hoodAngle = 60f;

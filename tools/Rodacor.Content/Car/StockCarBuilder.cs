@@ -94,6 +94,7 @@ internal sealed class StockCarBuilder
 
         var collisions = root.AddComponent<VehicleCollisionsManager>();
         collisions.resistence = CarTuning.resistence;
+        collisions.contactsRadius = CarTuning.contactsRadius;
         var car = root.AddComponent<CarBehavior>();
         car.motor = Drivetrain.Motor();
         car.clutch = Drivetrain.Clutch();
@@ -169,8 +170,8 @@ internal sealed class StockCarBuilder
             ("bumper_rear", Panel.BumperR, VehicleComponent.ComponentTags.BackBumper, -2.2f),
         })
         {
-            var left = m_meshes.PointOn(p => p == panel, new Vector3(-0.55f, 0.42f, z));
-            var right = m_meshes.PointOn(p => p == panel, new Vector3(0.55f, 0.42f, z));
+            var left = m_meshes.PointOn(p => p == panel, new Vector3(-0.32f, 0.42f, z));
+            var right = m_meshes.PointOn(p => p == panel, new Vector3(0.32f, 0.42f, z));
             // A bumper hanging from one end swings down about the car's length.
             Part(root, name, panel, left, right, VehicleComponent.ComponentTypes.Fixed, tag, Vector3.UnitZ, CarTuning.bumperAngle,
                 lining: false, color: panel == Panel.BumperF ? CarMeshes.FrontBumperColour : CarMeshes.RearBumperColour);
