@@ -117,6 +117,30 @@ public sealed class WritingTests
         Assert.Equal("""{"ref":"body","kind":"MeshHolder"}""", Squeezed(written.GetProperty("anyComponent")));
     }
 
+    [Fact]
+    public void Physics_settings_records_keep_their_values_through_a_template()
+    {
+        using var content = new ContentFolder();
+        var car = new SceneObject("car");
+        var wheel = car.AddComponent<Rodacor.Engine.Physics.WheelCollider>();
+        wheel.suspensionSpring = new Rodacor.Engine.Physics.JointSpring { spring = 60000f, damper = 4200f, targetPosition = 0.4f };
+        wheel.sidewaysFriction = new Rodacor.Engine.Physics.WheelFrictionCurve { extremumSlip = 0.25f, extremumValue = 1.1f, asymptoteSlip = 0.6f, asymptoteValue = 0.8f, stiffness = 1.2f };
+        var hinge = car.AddComponent<Rodacor.Engine.Physics.HingeJoint>();
+        hinge.limits = new Rodacor.Engine.Physics.JointLimits { min = -10f, max = 70f };
+        hinge.motor = new Rodacor.Engine.Physics.JointMotor { targetVelocity = 90f, force = 200f, freeSpin = true };
+        // Content holds finite numbers only: an unbreakable joint's infinite strength cannot be written.
+        hinge.breakForce = 1e6f;
+        hinge.breakTorque = 1e6f;
+
+        content.database.SaveTemplate("Prefabs/Wheel", car);
+        var loaded = content.database.LoadOrThrow<SceneObject>("Prefabs/Wheel");
+
+        Assert.Equal(wheel.suspensionSpring, loaded.GetComponent<Rodacor.Engine.Physics.WheelCollider>()!.suspensionSpring);
+        Assert.Equal(wheel.sidewaysFriction, loaded.GetComponent<Rodacor.Engine.Physics.WheelCollider>()!.sidewaysFriction);
+        Assert.Equal(hinge.limits, loaded.GetComponent<Rodacor.Engine.Physics.HingeJoint>()!.limits);
+        Assert.Equal(hinge.motor, loaded.GetComponent<Rodacor.Engine.Physics.HingeJoint>()!.motor);
+    }
+
     public static TheoryData<float> TrickyFloats => new()
     {
         0.1f, -0f, float.Epsilon, -float.Epsilon, float.MaxValue, float.MinValue, 1.17549435E-38f, 1.1754942E-38f,

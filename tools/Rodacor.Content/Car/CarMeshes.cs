@@ -172,12 +172,18 @@ internal sealed class CarMeshes
         return (Add(Build(false), glass, materials.chrome), Add(Build(true), glass, materials.chrome));
     }
 
-    /// <summary>The convex collider of a part: its panel's points and the same points a little inside.</summary>
+    /// <summary>
+    /// The convex collider of a part: its panel's points and the same points a little inside, drawn
+    /// in by a few centimetres towards the panel's middle, so neighbouring parts swinging open
+    /// together (front and rear doors) do not catch on each other.
+    /// </summary>
     public Mesh PartCollider(string name, Func<Panel, bool> include, Vector3 origin)
     {
         var mesh = new MeshBuilder();
-        coarse.AddTo(mesh, include, origin);
-        coarse.AddTo(mesh, include, origin, offset: -0.05f, inside: true);
+        var centre = coarse.Centre(include);
+        Vector3 Inward(Vector3 p) => centre + (p - centre) * 0.93f;
+        coarse.AddTo(mesh, include, origin, jitter: Inward);
+        coarse.AddTo(mesh, include, origin, offset: -0.05f, inside: true, jitter: Inward);
         return Add(mesh.ToMesh(name), (Material?[]?)null);
     }
 

@@ -23,9 +23,10 @@ internal static class CarTuning
     public const float glassBreak = 0.2f;
     public const float lampBreak = 0.6f;
 
+    /// <summary>Opening ranges, degrees. The signs in the builder pick the opening direction: a hinge's positive angle turns the part the other way round its axis from a positive turn of the world's rotations.</summary>
     public const float doorAngle = 70f;
     public const float hoodAngle = 60f;
-    public const float trunkAngle = 75f;
+    public const float trunkAngle = 85f;
     public const float bumperAngle = 40f;
 
     /// <summary>How far a wheel's spring is pressed in with a quarter of the car on it.</summary>

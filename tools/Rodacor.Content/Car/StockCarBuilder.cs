@@ -146,23 +146,25 @@ internal sealed class StockCarBuilder
             var latch = m_meshes.PointOn(p => p == panel, new Vector3(x, 0.62f, rear));
             // Doors swing out about a vertical line through their front edge.
             var door = Part(root, name, panel, hinge, latch, VehicleComponent.ComponentTypes.Hinge, tag,
-                Vector3.UnitY, right ? -CarTuning.doorAngle : CarTuning.doorAngle, lining: true);
-            Glass(door, "glass_" + name[5..], glass, hinge, 30 + (int)tag);
+                Vector3.UnitY, right ? CarTuning.doorAngle : -CarTuning.doorAngle, lining: true);
+            Glass(door, "glass_" + name[5..], glass, door.transform.localPosition, 30 + (int)tag);
         }
 
         var hoodHinge = m_meshes.PointOn(p => p == Panel.Hood, new Vector3(0, 1f, CarShape.windscreenBase - 0.04f));
         var hoodLatch = m_meshes.PointOn(p => p == Panel.Hood, new Vector3(0, 1f, 1.84f));
         // The hood lifts at the front about a line across the car at the windscreen.
         Part(root, "hood", Panel.Hood, hoodHinge, hoodLatch, VehicleComponent.ComponentTypes.Hinge, VehicleComponent.ComponentTags.Hood,
-            Vector3.UnitX, -CarTuning.hoodAngle, lining: true);
+            Vector3.UnitX, CarTuning.hoodAngle, lining: true);
 
         static bool TrunkSkin(Panel p) => p == Panel.Trunk;
-        var trunkHinge = m_meshes.PointOn(TrunkSkin, new Vector3(0, 1.5f, -1.06f));
+        // The hatch carries the rear glass: its hinge is at the glass's top edge, where the roof ends.
+        var trunkHinge = m_meshes.PointOn(p => p == Panel.RearGlass, new Vector3(0, 1.5f, -1.0f));
         var trunkLatch = m_meshes.PointOn(TrunkSkin, new Vector3(0, 0.56f, -2f));
         // The hatch lifts at the bottom about a line across the car at the roof's end.
+        // Its collider is the glass frame: that puts its weight near the hinge, where the struts can hold it up.
         var trunk = Part(root, "trunk", Panel.Trunk, trunkHinge, trunkLatch, VehicleComponent.ComponentTypes.Hinge, VehicleComponent.ComponentTags.Trunk,
-            Vector3.UnitX, CarTuning.trunkAngle, lining: true);
-        Glass(trunk, "rear_glass", Panel.RearGlass, trunkHinge, 41);
+            Vector3.UnitX, -CarTuning.trunkAngle, lining: true, colliderPanels: p => p == Panel.RearGlass);
+        Glass(trunk, "rear_glass", Panel.RearGlass, trunk.transform.localPosition, 41);
 
         foreach (var (name, panel, tag, z) in new[]
         {
@@ -180,18 +182,22 @@ internal sealed class StockCarBuilder
 
     /// <summary>A door, lid or bumper: its own object at its hinge point with its panel, collider and the component.</summary>
     private SceneObject Part(SceneObject root, string name, Panel panel, Vector3 point0, Vector3 point1, VehicleComponent.ComponentTypes type,
-        VehicleComponent.ComponentTags tag, Vector3 axis, float angle, bool lining, Func<Vector3, Color32>? color = null)
+        VehicleComponent.ComponentTags tag, Vector3 axis, float angle, bool lining, Func<Vector3, Color32>? color = null, Func<Panel, bool>? colliderPanels = null)
     {
-        var obj = Child(root, name, point0);
-        Show(obj, m_meshes.Painted(name, p => p == panel, point0, color, lining));
+        // The part's origin is its panel's middle, away from the hinge: the part measures how far it
+        // has swung by the turn of its origin about the hinge point.
+        colliderPanels ??= p => p == panel;
+        var origin = m_meshes.skin.Centre(colliderPanels);
+        var obj = Child(root, name, origin);
+        Show(obj, m_meshes.Painted(name, p => p == panel, origin, color, lining));
         var collider = obj.AddComponent<MeshCollider>();
-        collider.sharedMesh = m_meshes.PartCollider(name + "_collider", p => p == panel, point0);
+        collider.sharedMesh = m_meshes.PartCollider(name + "_collider", colliderPanels, origin);
         collider.convex = true;
         var part = obj.AddComponent<VehicleComponent>();
         part.type = type;
         part.compTag = tag;
-        part.point0 = Vector3.Zero;
-        part.point1 = point1 - point0;
+        part.point0 = point0 - origin;
+        part.point1 = point1 - origin;
         part.axis = axis;
         part.angle = angle;
         part.colliderDeform = m_hull;
