@@ -159,6 +159,29 @@ public sealed class StockCarTests
     }
 
     [Fact]
+    public void Flat_out_from_a_standstill_it_reaches_a_hundred_in_the_time_of_a_small_sports_car()
+    {
+        using var host = new HeadlessHost(new LogSinks());
+        host.world.AddModule(new PhysicsWorld());
+        var ground = new SceneObject("ground");
+        ground.transform.position = new Vector3(0, -0.5f, 250f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(50f, 1f, 600f);
+        var car = EngineObject.Instantiate(LoadTemplate(host), Vector3.Zero, Quaternion.Identity);
+        host.Run(30, 1f / 60f);
+        var drive = car.GetComponent<CarBehavior>()!;
+        car.GetComponent<CarDriverBehavior>()!.Acceleration(true);
+
+        var frames = 0;
+        while (drive.speed < 100f && frames < 60 * 12)
+        {
+            host.Run(1, 1f / 60f);
+            frames++;
+        }
+        Assert.InRange(frames / 60f, 7f, 10f);
+        Assert.True(drive.gear >= 3);
+    }
+
+    [Fact]
     public void The_generator_writes_exactly_the_committed_assets()
     {
         var root = Path.Combine(Path.GetTempPath(), "rodacor-car-" + Guid.NewGuid().ToString("N"));

@@ -132,6 +132,22 @@ internal sealed class CarMeshes
             }
             previous = (inner, outer);
         }
+        // The well's inner wall, facing the wheel, so the arch cannot be seen through.
+        var wall = new Vector3(side * 0.47f, 0, 0);
+        var normal = new Vector3(side, 0, 0);
+        var hub = mesh.Add(new Vector3(0, CarShape.archCentreY, axle) + wall, normal, s_trim);
+        var last = -1;
+        for (var s = 0; s <= 32; s++)
+        {
+            var a = 2f * MathF.PI * s / 32f;
+            var y = MathF.Max(0.18f, CarShape.archCentreY + MathF.Sin(a) * r);
+            var v = mesh.Add(new Vector3(0, y, axle + MathF.Cos(a) * r) + wall, normal, s_trim);
+            if (last >= 0)
+            {
+                mesh.Triangle(hub, last, v);
+            }
+            last = v;
+        }
     }
 
     /// <summary>A window: its glass, and the shattered version that replaces it.</summary>

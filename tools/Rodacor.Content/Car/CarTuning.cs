@@ -10,6 +10,17 @@ internal static class CarTuning
     public const float springTarget = 0.4f;
     public static readonly float mountHeight = CarShape.wheelRadius + suspensionTravel - RestCompression();
 
+    /// <summary>Sports tyres: more grip at the peak, and a spinning or sliding tyre still pulls well.</summary>
+    public static readonly Rodacor.Engine.Physics.WheelFrictionCurve forwardGrip = new()
+    {
+        extremumSlip = 0.35f, extremumValue = 1.15f, asymptoteSlip = 0.9f, asymptoteValue = 0.85f, stiffness = 1f,
+    };
+
+    public static readonly Rodacor.Engine.Physics.WheelFrictionCurve sidewaysGrip = new()
+    {
+        extremumSlip = 0.2f, extremumValue = 1.1f, asymptoteSlip = 0.55f, asymptoteValue = 0.85f, stiffness = 1f,
+    };
+
     /// <summary>Divisor of the crash impulse: how stiff the shell is.</summary>
     public const float resistence = 40000f;
 

@@ -4,8 +4,9 @@ using Vehicles.Land.Car;
 namespace Rodacor.Content.Car;
 
 /// <summary>
-/// The stock car's drivetrain: a 1.6 litre turbo four of about 170 hp (250 N·m before the curve,
-/// 7000 rpm), a close six-speed box and a short final drive, for 0–100 km/h in about eight seconds.
+/// The stock car's drivetrain: a 1.6 litre turbo four of about 185 hp (270 N·m before the curve and
+/// the boost, 7000 rpm) driving the rear wheels through a close six-speed box and a short final
+/// drive: 0–100 km/h in about nine seconds from a standstill in neutral.
 /// </summary>
 internal static class Drivetrain
 {
@@ -15,7 +16,7 @@ internal static class Drivetrain
         minRpm = 900,
         maxRpm = 7000,
         rpmLerp = 0.25f,
-        maxTorque = 250f,
+        maxTorque = 270f,
         brakeTorque = 90f,
         torqueCurve = new KeyframeCurve(
             new Keyframe(0f, 0.45f, 0f, 1.6f),
@@ -31,7 +32,7 @@ internal static class Drivetrain
         name = "Transmission",
         relations = [3.36f, 2.07f, 1.47f, 1.13f, 0.92f, 0.78f],
         reverseRelation = -3.2f,
-        shiftingDuration = 0.35f,
+        shiftingDuration = 0.3f,
     };
 
     public static Differencial Differencial() => new() { name = "Differencial", relation = 4.06f };

@@ -280,10 +280,12 @@ internal sealed class StockCarBuilder
             collider.mass = 18f;
             collider.suspensionDistance = CarTuning.suspensionTravel;
             collider.suspensionSpring = new JointSpring { spring = CarTuning.spring, damper = CarTuning.damper, targetPosition = CarTuning.springTarget };
+            collider.forwardFriction = CarTuning.forwardGrip;
+            collider.sidewaysFriction = CarTuning.sidewaysGrip;
             settings[i] = new WheelsBehavior.WheelSettings
             {
                 collider = collider,
-                motor = front,
+                motor = !front,
                 steer = front ? WheelsBehavior.WheelSettings.SteerTypes.Normal : WheelsBehavior.WheelSettings.SteerTypes.None,
                 brake = front ? WheelsBehavior.WheelSettings.BrakeTypes.Normal : WheelsBehavior.WheelSettings.BrakeTypes.Both,
                 side = left ? WheelsBehavior.WheelSettings.Sides.Left : WheelsBehavior.WheelSettings.Sides.Right,
