@@ -85,17 +85,8 @@ internal static class CarShotCommand
                 car = EngineObject.Instantiate(world.RequireModule<AssetDatabase>().LoadOrThrow<SceneObject>(CrashTestScene.CarPath), Vector3.Zero, Quaternion.Identity);
                 origin = Vector3.Zero;
             }
-            if (open is not null)
-            {
-                foreach (var part in car.GetComponentsInChildren<Vehicles.VehicleComponent>())
-                {
-                    var name = part.name;
-                    if (open.Contains("doors") && name.StartsWith("door", StringComparison.Ordinal) || open.Contains(name, StringComparison.Ordinal))
-                    {
-                        part.Open();
-                    }
-                }
-            }
+            var opener = car.AddComponent<ShotOpener>();
+            opener.parts = open ?? "";
             var camera = new SceneObject("Shot Camera").AddComponent<Camera>();
             camera.depth = 10f;
             camera.fieldOfView = view.fov;
@@ -107,6 +98,29 @@ internal static class CarShotCommand
             _ = origin;
             _ = turn;
         }, null, error);
+    }
+
+    /// <summary>Opens the asked-for parts once the car has started and settled (parts opened before their start would hinge on the world).</summary>
+    private sealed class ShotOpener : Script
+    {
+        public string parts = "";
+        private int m_frames;
+
+        protected override void Update()
+        {
+            if (++m_frames != 20 || parts.Length == 0)
+            {
+                return;
+            }
+            foreach (var part in GetComponentsInChildren<Vehicles.VehicleComponent>())
+            {
+                var name = part.name;
+                if (parts.Contains("doors", StringComparison.Ordinal) && name.StartsWith("door", StringComparison.Ordinal) || parts.Contains(name, StringComparison.Ordinal))
+                {
+                    part.Open();
+                }
+            }
+        }
     }
 
     /// <summary>Keeps the shot camera at its view relative to the car, wherever the crash has put it.</summary>

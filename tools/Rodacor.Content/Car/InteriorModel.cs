@@ -13,11 +13,11 @@ internal static class InteriorModel
     public static readonly Vector3 eyes = new(driverX, 1.13f, -0.36f);
 
     /// <summary>The steering wheel's centre and turn: its local z runs up the column towards the driver.</summary>
-    public static readonly Vector3 steeringWheelPosition = new(driverX, 0.88f, 0.16f);
+    public static readonly Vector3 steeringWheelPosition = new(driverX, 0.79f, 0.12f);
     public static readonly Vector3 steeringWheelEuler = new(-24f, 180f, 0f);
 
     /// <summary>The instrument cluster: turned to face the driver, so its local z points at them.</summary>
-    public static readonly Vector3 clusterPosition = new(driverX, 0.955f, 0.40f);
+    public static readonly Vector3 clusterPosition = new(driverX, 0.975f, 0.40f);
     public static readonly Vector3 clusterEuler = new(-18f, 180f, 0f);
     public static readonly Vector3 speedDial = new(-0.075f, 0f, 0f);
     public static readonly Vector3 rpmDial = new(0.075f, 0f, 0f);
@@ -42,7 +42,8 @@ internal static class InteriorModel
         mesh.Box(new Vector3(0, 0.80f, 0.42f), new Vector3(0.64f, 0.06f, 0.15f), Rotations.Euler(new Vector3(-6f, 0, 0)), plastic);
         mesh.Box(new Vector3(0, 0.64f, 0.46f), new Vector3(0.64f, 0.12f, 0.09f), Quaternion.Identity, plastic);
         // The cluster's hood over the dials.
-        mesh.Box(new Vector3(driverX, 0.985f, 0.46f), new Vector3(0.19f, 0.05f, 0.09f), Rotations.Euler(new Vector3(-10f, 0, 0)), plastic);
+        mesh.Box(new Vector3(driverX, 1.045f, 0.45f), new Vector3(0.19f, 0.012f, 0.08f), Rotations.Euler(new Vector3(-8f, 0, 0)), plastic);
+        mesh.Box(new Vector3(driverX, 0.93f, 0.46f), new Vector3(0.19f, 0.1f, 0.05f), Quaternion.Identity, plastic);
         return mesh.ToMesh("cabin");
     }
 

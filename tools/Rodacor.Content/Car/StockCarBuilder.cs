@@ -255,10 +255,11 @@ internal sealed class StockCarBuilder
         Child(root, "light_head_r", new Vector3(0.57f, 0.66f, 1.86f));
         Child(root, "light_tail_l", new Vector3(-0.66f, 0.80f, -1.86f), new Vector3(0, 180, 0));
         Child(root, "light_tail_r", new Vector3(0.66f, 0.80f, -1.86f), new Vector3(0, 180, 0));
-        Child(root, "speaker_fl", new Vector3(-0.74f, 0.45f, 0.40f), new Vector3(0, -90, 0));
-        Child(root, "speaker_fr", new Vector3(0.74f, 0.45f, 0.40f), new Vector3(0, 90, 0));
-        Child(root, "speaker_rl", new Vector3(-0.72f, 0.55f, -1.20f), new Vector3(0, -90, 0));
-        Child(root, "speaker_rr", new Vector3(0.72f, 0.55f, -1.20f), new Vector3(0, 90, 0));
+        // Speakers face into the cabin.
+        Child(root, "speaker_fl", new Vector3(-0.74f, 0.45f, 0.40f), new Vector3(0, 90, 0));
+        Child(root, "speaker_fr", new Vector3(0.74f, 0.45f, 0.40f), new Vector3(0, -90, 0));
+        Child(root, "speaker_rl", new Vector3(-0.72f, 0.55f, -1.20f), new Vector3(0, 90, 0));
+        Child(root, "speaker_rr", new Vector3(0.72f, 0.55f, -1.20f), new Vector3(0, -90, 0));
     }
 
     private WheelsBehavior BuildWheels(SceneObject root, SceneObject wheelTemplate)
