@@ -98,6 +98,26 @@ public sealed class MeshSavingTests
     }
 
     [Theory]
+    [InlineData("\"Rodacor/CarBody\"", "\"Rodacor/Nope\"", "unknown shader \"Rodacor/Nope\"")]
+    [InlineData("\"_DecalsColor\":[", "\"_DecalsColor\":[\"red\",", "colour _DecalsColor is not a list of 3 or 4 numbers")]
+    public void A_file_whose_material_extras_are_wrong_is_refused_naming_the_material(string find, string replace, string expected)
+    {
+        using var content = new ContentFolder();
+        var paint = new Material(Shader.Find(Shader.CarBodyName)) { name = "paint" };
+        paint.SetColor("_DecalsColor", Color.white);
+        content.database.SaveMeshes("m.gltf", [Awkward("body", 12, seed: 4)], [[paint]]);
+        var file = Path.Combine(content.root, "m.gltf");
+        var text = File.ReadAllText(file).Replace(" ", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
+        Assert.Contains(find, text, StringComparison.Ordinal);
+        File.WriteAllText(file, text.Replace(find, replace, StringComparison.Ordinal));
+
+        using var other = new Reader(content.root);
+        var error = Assert.Throws<ContentException>(() => other.database.LoadOrThrow<Material>("m.gltf#paint"));
+        Assert.Contains("material paint", error.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("names", "two meshes are named \"a\"")]
     [InlineData("empty sub-mesh", "sub-mesh 1 of the mesh \"a\" has no triangles")]
     [InlineData("material names", "two materials are named \"Material\"")]
