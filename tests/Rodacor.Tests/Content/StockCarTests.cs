@@ -111,9 +111,7 @@ public sealed class StockCarTests
     public void The_car_rests_on_its_wheels_with_its_origin_at_the_ground()
     {
         using var host = new HeadlessHost(new LogSinks());
-        host.world.AddModule(new PhysicsWorld());
-        Ground();
-        var car = EngineObject.Instantiate(LoadTemplate(host), Vector3.Zero, Quaternion.Identity);
+        var car = OnGround(host);
         host.Run(120, 1f / 60f);
 
         Assert.InRange(car.transform.position.Y, -0.03f, 0.03f);
@@ -125,9 +123,7 @@ public sealed class StockCarTests
     public void Doors_swing_out_about_their_front_edges_and_the_hood_and_hatch_lift_at_their_free_ends()
     {
         using var host = new HeadlessHost(new LogSinks());
-        host.world.AddModule(new PhysicsWorld());
-        Ground();
-        var car = EngineObject.Instantiate(LoadTemplate(host), Vector3.Zero, Quaternion.Identity);
+        var car = OnGround(host);
         host.Run(30, 1f / 60f);
         var front = new SceneObject("controls").AddComponent<CarController>();
         front.carDriverBehavior = car.GetComponent<CarDriverBehavior>();
@@ -162,11 +158,7 @@ public sealed class StockCarTests
     public void Flat_out_from_a_standstill_it_reaches_a_hundred_in_the_time_of_a_small_sports_car()
     {
         using var host = new HeadlessHost(new LogSinks());
-        host.world.AddModule(new PhysicsWorld());
-        var ground = new SceneObject("ground");
-        ground.transform.position = new Vector3(0, -0.5f, 250f);
-        ground.AddComponent<BoxCollider>().size = new Vector3(50f, 1f, 600f);
-        var car = EngineObject.Instantiate(LoadTemplate(host), Vector3.Zero, Quaternion.Identity);
+        var car = OnGround(host, length: 600f);
         host.Run(30, 1f / 60f);
         var drive = car.GetComponent<CarBehavior>()!;
         car.GetComponent<CarDriverBehavior>()!.Acceleration(true);
@@ -211,10 +203,13 @@ public sealed class StockCarTests
         }
     }
 
-    private static void Ground()
+    /// <summary>A clone of the stock car at the origin on a flat ground stretching <paramref name="length"/> metres ahead.</summary>
+    private static SceneObject OnGround(HeadlessHost host, float length = 50f)
     {
+        host.world.AddModule(new PhysicsWorld());
         var ground = new SceneObject("ground");
-        ground.transform.position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().size = new Vector3(100f, 1f, 100f);
+        ground.transform.position = new Vector3(0, -0.5f, length / 2f - 20f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(50f, 1f, length);
+        return EngineObject.Instantiate(LoadTemplate(host), Vector3.Zero, Quaternion.Identity);
     }
 }
