@@ -47,6 +47,27 @@ internal static class InteriorModel
         return mesh.ToMesh("cabin");
     }
 
+    /// <summary>What the open hood shows: the engine with its cover and intake, the battery, the strut tops and the bay's floor.</summary>
+    public static Mesh EngineBay()
+    {
+        var mesh = new MeshBuilder();
+        var block = new Color32(70, 72, 76, 255);
+        var cover = new Color32(28, 28, 30, 255);
+        var red = new Color32(170, 30, 24, 255);
+        var floor = new Color32(36, 36, 38, 255);
+        mesh.Box(new Vector3(0, 0.36f, 1.25f), new Vector3(0.66f, 0.02f, 0.5f), Quaternion.Identity, floor);
+        mesh.Box(new Vector3(0.05f, 0.55f, 1.22f), new Vector3(0.26f, 0.17f, 0.2f), Quaternion.Identity, block);
+        mesh.Box(new Vector3(0.05f, 0.74f, 1.22f), new Vector3(0.22f, 0.025f, 0.17f), Quaternion.Identity, cover);
+        mesh.Box(new Vector3(0.05f, 0.765f, 1.22f), new Vector3(0.12f, 0.006f, 0.04f), Quaternion.Identity, red);
+        mesh.Box(new Vector3(-0.36f, 0.64f, 1.30f), new Vector3(0.09f, 0.08f, 0.17f), Rotations.Euler(new Vector3(0, 12f, 0)), cover);
+        mesh.Box(new Vector3(0.45f, 0.6f, 0.98f), new Vector3(0.1f, 0.08f, 0.07f), Quaternion.Identity, cover);
+        foreach (var x in new[] { -0.56f, 0.56f })
+        {
+            mesh.Box(new Vector3(x, 0.68f, 1.22f), new Vector3(0.06f, 0.06f, 0.06f), Quaternion.Identity, block);
+        }
+        return mesh.ToMesh("engine_bay");
+    }
+
     private static void Seat(MeshBuilder mesh, Vector3 at, float halfWidth, Color32 fabric, Color32 stitch)
     {
         mesh.Box(at + new Vector3(0, 0.40f, 0.02f), new Vector3(halfWidth, 0.06f, 0.25f), Rotations.Euler(new Vector3(-4f, 0, 0)), fabric);

@@ -231,6 +231,7 @@ internal sealed class StockCarBuilder
     {
         var interior = Child(root, "interior", Vector3.Zero);
         Show(Child(interior, "cabin", Vector3.Zero), m_meshes.Add(InteriorModel.Cabin(), m_materials.cabin), m_materials.cabin);
+        Show(Child(interior, "engine_bay", Vector3.Zero), m_meshes.Add(InteriorModel.EngineBay(), m_materials.cabin), m_materials.cabin);
         var cluster = Child(interior, "cluster", InteriorModel.clusterPosition, InteriorModel.clusterEuler);
         Show(Child(cluster, "dials", Vector3.Zero), m_meshes.Add(InteriorModel.Dials(), m_materials.cabin), m_materials.cabin);
         var speed = Show(Child(cluster, "needle_speed", InteriorModel.speedDial), m_meshes.Add(InteriorModel.Needle("needle_speed"), m_materials.cabin), m_materials.cabin);
