@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
         {
             world = new World(log);
             screen = world.AddModule(new DesktopScreen(() => window.width, () => window.height));
+            shareSheet = world.AddModule(new DesktopShareSheet());
             input = world.AddModule(new InputModule(new DesktopInputSource()));
             m_capture = world.AddModule(new ScreenCaptureModule());
             m_device = new DesktopRenderDevice(window);
@@ -60,6 +61,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The screen module.</summary>
     public DesktopScreen screen { get; }
+
+    /// <summary>The share sheet: shared pictures are copied into the user's pictures folder.</summary>
+    public DesktopShareSheet shareSheet { get; }
 
     /// <summary>The input module.</summary>
     public InputModule input { get; }
