@@ -4,7 +4,6 @@ using Rodacor.Engine.Assets;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.UI;
-using Vehicles.Land;
 
 namespace Rodacor.Tests.Vehicles;
 
@@ -129,24 +128,5 @@ public class CarBarSpeedometerTests
         var child = new SceneObject(name);
         child.transform.SetParent(parent, false);
         return child.AddComponent<RectTransform>();
-    }
-
-    /// <summary>A vehicle whose drive state a test sets directly.</summary>
-    private sealed class StubVehicle : LandVehicleBehavior
-    {
-        private int m_max;
-
-        public void Set(int gear, float speed, float rpm, int max)
-        {
-            m_gear = gear;
-            this.speed = speed;
-            absSpeed = MathF.Abs(speed);
-            motorRpm = rpm;
-            m_max = max;
-        }
-
-        public override int GetMaxMotorRpm() => m_max;
-
-        public override int GetMinMotorRpm() => 800;
     }
 }
