@@ -60,6 +60,7 @@ public sealed class ShareScreenshot : Script
 
     private ShareNotice? m_notice;
     private bool m_screenPending;
+    private SceneObject? m_overlayShown;
 
     /// <summary>The last started instance in this world's thread, for access from anywhere.</summary>
     public static ShareScreenshot? instance => s_instance != null ? s_instance : null;
@@ -172,7 +173,13 @@ public sealed class ShareScreenshot : Script
     protected override void Start() => s_instance = this;
 
     /// <inheritdoc/>
-    protected override void OnDisable() => m_screenPending = false;
+    protected override void OnDisable()
+    {
+        // Switched off, the script takes no picture, and one cut short must not leave the overlay on.
+        StopAllRoutines();
+        m_screenPending = false;
+        HideOverlay();
+    }
 
     /// <inheritdoc/>
     protected override void OnDestroy()
@@ -181,16 +188,22 @@ public sealed class ShareScreenshot : Script
         {
             s_instance = null;
         }
+        if (m_notice != null)
+        {
+            Destroy(m_notice.sceneObject);
+        }
     }
 
     /// <summary>Shows the overlay, waits for the frame to be drawn, reads the screen and shares it.</summary>
     private IEnumerator ShareScreenshotInternal()
     {
-        var overlay = showLogo && screenshotCanvas != null ? screenshotCanvas.sceneObject : null;
-        var overlayWasActive = overlay?.activeSelf ?? false;
-        overlay?.SetActive(true);
+        if (showLogo && screenshotCanvas != null && !screenshotCanvas.sceneObject.activeSelf)
+        {
+            m_overlayShown = screenshotCanvas.sceneObject;
+            m_overlayShown.SetActive(true);
+        }
         // The card about an earlier picture stays out of this one.
-        m_notice?.Hide();
+        notice?.Hide();
         yield return WaitForEndOfFrame.instance;
 
         m_screenPending = false;
@@ -204,10 +217,7 @@ public sealed class ShareScreenshot : Script
             texture.ReadPixels(new Rect(0, 0, w, h), 0, 0);
             RenderTarget.active = previous;
             texture.Apply();
-            if (overlay != null && !overlayWasActive)
-            {
-                overlay.SetActive(false);
-            }
+            HideOverlay();
             Share(texture, ScreenFileName, ScreenText);
         }
         finally
@@ -251,6 +261,15 @@ public sealed class ShareScreenshot : Script
         ShowNotice(text, result);
     }
 
+    private void HideOverlay()
+    {
+        if (m_overlayShown != null)
+        {
+            m_overlayShown.SetActive(false);
+        }
+        m_overlayShown = null;
+    }
+
     private void ShowNotice(string text, ShareResult result)
     {
         if (noticeDuration <= 0f)
@@ -259,9 +278,8 @@ public sealed class ShareScreenshot : Script
         }
         if (m_notice == null)
         {
-            var obj = new SceneObject("Share Notice");
-            obj.transform.SetParent(transform, false);
-            m_notice = obj.AddComponent<ShareNotice>();
+            // A root of this script's scene, so that its canvas is the screen's wherever this script sits.
+            m_notice = new SceneObject(world, "Share Notice", sceneObject.scene).AddComponent<ShareNotice>();
         }
         m_notice.duration = noticeDuration;
         m_notice.Show(Subject, text, result);

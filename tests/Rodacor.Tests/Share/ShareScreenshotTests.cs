@@ -81,6 +81,63 @@ public class ShareScreenshotTests
         Assert.Equal(activeBefore, scene.Drew("RODACOR"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SwitchingTheScriptOffWhileAPictureWaitsTakesTheLogoDownAndSharesNothing(bool deactivateObject)
+    {
+        using var scene = new ShareScene();
+        var logo = new SceneObject("Logo");
+        logo.SetActive(false);
+        scene.share.screenshotCanvas = logo.transform;
+        scene.share.showLogo = true;
+
+        scene.share.TakeScreenshot();
+        Assert.True(logo.activeSelf);
+        if (deactivateObject)
+        {
+            scene.share.sceneObject.SetActive(false);
+        }
+        else
+        {
+            scene.share.enabled = false;
+        }
+        scene.host.Run(2);
+
+        Assert.False(logo.activeSelf);
+        Assert.Empty(scene.host.shareSheet.shared);
+        scene.share.sceneObject.SetActive(true);
+        scene.share.enabled = true;
+        scene.share.TakeScreenshot();
+        scene.host.Run(1);
+        Assert.Single(scene.host.shareSheet.shared);
+    }
+
+    [Fact]
+    public void TheNoticeCoversTheScreenWhereverTheScriptSitsAndGoesWithIt()
+    {
+        using var scene = new ShareScene();
+        var hud = new SceneObject("HUD");
+        hud.AddComponent<RectTransform>().sizeDelta = new Vector2(100, 50);
+        hud.AddComponent<Canvas>();
+        var share = new SceneObject("Share button").AddComponent<ShareScreenshot>();
+        share.transform.SetParent(hud.transform, false);
+        share.temporaryFolder = scene.share.temporaryFolder;
+        scene.host.Run(1);
+
+        share.TakeScreenshot();
+        scene.host.Run(2);
+
+        var notice = share.notice!;
+        Assert.Null(notice.transform.parent);
+        var card = scene.painter.commands.First(c => c.kind == "quad" && c.rect.width > 300);
+        Assert.Equal(720f - 24f, card.rect.yMax, 1);
+        Assert.Equal(640f, card.rect.center.X, 1);
+        EngineObject.Destroy(hud);
+        scene.host.Run(1);
+        Assert.True(notice.isDestroyed);
+    }
+
     [Fact]
     public void AnObjectPictureIsACleanSideViewFromTheObjectCameraNamedAfterTheObject()
     {

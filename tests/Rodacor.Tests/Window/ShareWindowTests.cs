@@ -1,10 +1,10 @@
 using System.Numerics;
 using Game.Others;
 using GameUI;
-using Rodacor.Engine.Assets;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Rendering;
+using Rodacor.Engine.Tests.Rendering;
 using Rodacor.Engine.UI;
 using Rodacor.Tests.Share;
 using Rodacor.Tests.Vehicles;
@@ -24,33 +24,26 @@ public class ShareWindowTests
 
     public ShareWindowTests(GameWindowFixture window) => m_window = window;
 
-    [GameWindowFact]
+    [WindowFact]
     public void TheWholeScreenPictureIsTheDrawnFrameTheRightWayUpAndACopyLandsInThePicturesFolder()
     {
         var (picture, location) = m_window.Run(host =>
         {
-            var root = new SceneObject("share test");
-            try
-            {
-                var camera = Child(root, "camera").AddComponent<Camera>();
-                camera.clearFlags = CameraClearFlags.SolidColor;
-                camera.backgroundColor = Background;
-                var canvas = Child(root, "canvas");
-                canvas.AddComponent<RectTransform>();
-                canvas.AddComponent<Canvas>().scaleMode = CanvasScaleMode.ConstantPixelSize;
-                Quad(canvas, new Vector2(0, 0), new Vector2(200, 100), Red);
-                Quad(canvas, new Vector2(1080, 620), new Vector2(200, 100), Yellow);
-                var share = Share(root);
-                host.RunFrames(2);
+            using var scene = new SceneBuilder();
+            var camera = scene.Camera(new Vector3(0, 0, -5), Vector3.Zero);
+            camera.clearFlags = CameraClearFlags.SolidColor;
+            camera.backgroundColor = Background;
+            var canvas = Child(scene.root, "canvas");
+            canvas.AddComponent<RectTransform>();
+            canvas.AddComponent<Canvas>().scaleMode = CanvasScaleMode.ConstantPixelSize;
+            Quad(canvas, new Vector2(0, 0), new Vector2(200, 100), Red);
+            Quad(canvas, new Vector2(1080, 620), new Vector2(200, 100), Yellow);
+            var share = Share(scene.root);
+            host.RunFrames(2);
 
-                share.ShareScreen();
-                host.RunFrames(2);
-                return (PngFile.Read(share.lastFile!), share.lastResult!.location);
-            }
-            finally
-            {
-                EngineObject.DestroyImmediate(root);
-            }
+            share.ShareScreen();
+            host.RunFrames(2);
+            return (PngFile.Read(share.lastFile!), share.lastResult!.location);
         });
 
         Assert.Equal((1280, 720, 3), (picture.width, picture.height, picture.channels));
@@ -62,36 +55,31 @@ public class ShareWindowTests
         Assert.Equal(File.ReadAllBytes(Path.Combine(m_window.folder, "tmp", "rodacor_screenshot.png")), File.ReadAllBytes(location!));
     }
 
-    [GameWindowFact]
+    [WindowFact]
     public void AnObjectPictureShowsTheObjectAloneOnTheObjectCamerasBackground()
     {
         var picture = m_window.Run(host =>
         {
-            var root = new SceneObject("object test");
-            try
-            {
-                Child(root, "main camera").AddComponent<Camera>();
-                var car = Child(root, "Car(Clone)");
-                car.transform.position = new Vector3(30f, 0.7f, 5f);
-                Box(car, new Vector3(4.2f, 1.4f, 1.8f), CarPaint);
-                var cameraObject = Child(root, "object camera");
-                var camera = cameraObject.AddComponent<Camera>();
-                camera.orthographic = true;
-                camera.clearFlags = CameraClearFlags.SolidColor;
-                camera.backgroundColor = Color.white;
-                cameraObject.SetActive(false);
-                var share = Share(root);
-                share.objectCamera = camera;
-                host.RunFrames(1);
+            using var scene = new SceneBuilder();
+            scene.Camera(new Vector3(0, 2, -8), Vector3.Zero);
+            var car = scene.Add("Car(Clone)", SceneBuilder.Box(new Vector3(4.2f, 1.4f, 1.8f)), new Material { color = CarPaint }, new Vector3(30f, 0.7f, 5f));
+            var camera = scene.Camera(Vector3.Zero, Vector3.UnitZ);
+            camera.orthographic = true;
+            camera.clearFlags = CameraClearFlags.SolidColor;
+            camera.backgroundColor = Color.white;
+            camera.sceneObject.SetActive(false);
+            var share = Share(scene.root);
+            share.objectCamera = camera;
+            host.RunFrames(1);
 
-                share.TakeObjectScreenshot(car.transform);
-                return PngFile.Read(share.lastFile!);
-            }
-            finally
-            {
-                EngineObject.DestroyImmediate(root);
-            }
+            share.TakeObjectScreenshot(car.transform);
+            return PngFile.Read(share.lastFile!);
         });
+        if (Environment.GetEnvironmentVariable("RODACOR_TEST_SHOTS") is { Length: > 0 } shots)
+        {
+            Directory.CreateDirectory(shots);
+            File.Copy(Path.Combine(m_window.folder, "tmp", "Car(Clone)_screenshot.png"), Path.Combine(shots, "object-picture.png"), true);
+        }
 
         Assert.Equal((2320, 1305, 4), (picture.width, picture.height, picture.channels));
         Assert.Equal(new Color32(255, 255, 255, 255), picture.Pixel(20, 20));
@@ -102,58 +90,41 @@ public class ShareWindowTests
         Assert.Equal(new Color32(255, 255, 255, 255), picture.Pixel(500, 652));
     }
 
-    [GameWindowFact]
+    [WindowFact]
     public void TheSpeedBarAndTheNoticeDrawCleanlyOverADrivingScene()
     {
         var shot = Path.Combine(m_window.folder, "speed bar and notice.png");
         var failedShot = Path.Combine(m_window.folder, "failed notice.png");
         m_window.Run(host =>
         {
-            var root = new SceneObject("look test");
-            try
-            {
-                var camera = Child(root, "camera");
-                camera.transform.position = new Vector3(0f, 2.2f, -7f);
-                camera.transform.rotation = Rotations.LookRotation(new Vector3(0f, -1.2f, 7f), Vector3.UnitY);
-                camera.AddComponent<Camera>();
-                var ground = Child(root, "ground");
-                ground.transform.position = new Vector3(0f, -0.1f, 0f);
-                Box(ground, new Vector3(200f, 0.2f, 200f), new Color(0.32f, 0.36f, 0.34f));
-                var car = Child(root, "car");
-                car.transform.position = new Vector3(0f, 0.7f, 0f);
-                car.transform.rotation = Rotations.Euler(0f, 25f, 0f);
-                Box(car, new Vector3(1.8f, 1.4f, 4.2f), CarPaint);
+            using var scene = new SceneBuilder();
+            scene.Camera(new Vector3(0f, 2.2f, -7f), new Vector3(0f, 1f, 0f));
+            scene.Add("ground", SceneBuilder.Box(new Vector3(200f, 0.2f, 200f)), new Material { color = new Color(0.32f, 0.36f, 0.34f) }, new Vector3(0f, -0.1f, 0f));
+            scene.Add("car", SceneBuilder.Box(new Vector3(1.8f, 1.4f, 4.2f)), new Material { color = CarPaint }, new Vector3(0f, 0.7f, 0f), Rotations.Euler(0f, 25f, 0f));
+            var bar = EngineObject.Instantiate(Rodacor.Engine.Assets.Assets.LoadOrThrow<SceneObject>("UI/Speedometer"));
+            bar.transform.SetParent(scene.root.transform, false);
+            var vehicle = Child(scene.root, "vehicle").AddComponent<StubVehicle>();
+            vehicle.Set(3, 97.4f, 6650f, 7000);
+            var share = Share(scene.root);
+            host.RunFrames(2);
 
-                var bar = EngineObject.Instantiate(Assets.LoadOrThrow<SceneObject>("UI/Speedometer"));
-                bar.transform.SetParent(root.transform, false);
-                var vehicle = Child(root, "vehicle").AddComponent<StubVehicle>();
-                vehicle.Set(3, 97.4f, 6650f, 7000);
-                var speedometer = bar.GetComponent<CarBarSpeedometer>()!;
+            bar.GetComponent<CarBarSpeedometer>()!.Show(vehicle);
+            share.ShareScreen();
+            host.RunFrames(12);
+            host.CaptureNextFrame(shot);
+            host.RunFrames(1);
 
-                var share = Share(root);
-                host.RunFrames(2);
-                speedometer.Show(vehicle);
-                share.ShareScreen();
-                host.RunFrames(12);
-                host.CaptureNextFrame(shot);
-                host.RunFrames(1);
-
-                // A pictures folder that cannot be made: the card tells so, in red.
-                var blocker = Path.Combine(m_window.folder, "blocker");
-                File.WriteAllBytes(blocker, []);
-                var folder = host.shareSheet.folder;
-                host.shareSheet.folder = Path.Combine(blocker, "Pictures");
-                share.ShareScreen();
-                host.RunFrames(2);
-                host.shareSheet.folder = folder;
-                host.CaptureNextFrame(failedShot);
-                host.RunFrames(1);
-                return 0;
-            }
-            finally
-            {
-                EngineObject.DestroyImmediate(root);
-            }
+            // A pictures folder that cannot be made: the card tells so, in red.
+            var blocker = Path.Combine(m_window.folder, "blocker");
+            File.WriteAllBytes(blocker, []);
+            var folder = host.shareSheet.folder;
+            host.shareSheet.folder = Path.Combine(blocker, "Pictures");
+            share.ShareScreen();
+            host.RunFrames(2);
+            host.shareSheet.folder = folder;
+            host.CaptureNextFrame(failedShot);
+            host.RunFrames(1);
+            return 0;
         });
         if (Environment.GetEnvironmentVariable("RODACOR_TEST_SHOTS") is { Length: > 0 } shots)
         {
@@ -166,7 +137,7 @@ public class ShareWindowTests
         // The rpm bar at 95 %: between yellow and red, along the track at the bottom centre.
         var fill = frame.Pixel(640, 720 - 20 - 12 - 7);
         Assert.True(fill.r > 230 && fill.g is > 90 and < 150 && fill.b < 40, $"rpm fill {fill}");
-        // The notice's dark card at the top centre, with its green edge on the left.
+        // The notice's dark card at the top centre, with its green edge on the left; red after a failure.
         var card = frame.Pixel(640, 24 + 100);
         Assert.True(card.r < 40 && card.g < 40 && card.b < 50, $"notice card {card}");
         var edge = CardEdge(frame);
@@ -212,41 +183,6 @@ public class ShareWindowTests
         rect.anchoredPosition = position;
         rect.sizeDelta = size;
         quad.AddComponent<Image>().color = color;
-    }
-
-    private static void Box(SceneObject obj, Vector3 size, Color color)
-    {
-        obj.AddComponent<MeshHolder>().sharedMesh = BoxMesh(size);
-        obj.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = color };
-    }
-
-    /// <summary>A box with flat normals, faces wound clockwise seen from outside.</summary>
-    private static Mesh BoxMesh(Vector3 size)
-    {
-        var h = size * 0.5f;
-        var verts = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var tris = new List<int>();
-        void Face(Vector3 n, Vector3 u, Vector3 v)
-        {
-            var c = n * Vector3.Abs(Vector3.Dot(n, h) * Vector3.One);
-            var hu = u * Vector3.Dot(Vector3.Abs(u), h);
-            var hv = v * Vector3.Dot(Vector3.Abs(v), h);
-            var i = verts.Count;
-            verts.AddRange([c - hu - hv, c - hu + hv, c + hu + hv, c + hu - hv]);
-            normals.AddRange([n, n, n, n]);
-            tris.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
-        }
-        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
-        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        var mesh = new Mesh { name = "box", vertices = verts.ToArray(), normals = normals.ToArray() };
-        mesh.triangles = tris.ToArray();
-        mesh.RecalculateBounds();
-        return mesh;
     }
 
     private static bool Near(Color32 actual, Color expected)
