@@ -3,6 +3,7 @@ using GameUI;
 using Rodacor.Engine.Assets;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
+using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.UI;
 
 namespace Rodacor.Tests.Vehicles;
@@ -68,14 +69,43 @@ public class CarBarSpeedometerTests
         Assert.Equal(fraction, speedometer.rpmFraction, 5);
         var fill = speedometer.fillGraphic!.rectTransform!;
         var track = fill.transform.parent!.sceneObject.GetComponent<RectTransform>()!;
-        Assert.Equal(322f, track.rect.width);
-        Assert.Equal(322f * fraction, fill.rect.width, 3);
+        Assert.Equal(282f, track.rect.width);
+        Assert.Equal(282f * fraction, fill.rect.width, 3);
         Span<Vector2> corners = stackalloc Vector2[4];
         Span<Vector2> trackCorners = stackalloc Vector2[4];
         fill.GetScreenCorners(corners);
         track.GetScreenCorners(trackCorners);
         Assert.Equal(trackCorners[0].X, corners[0].X, 3);
         Assert.Equal(CarBarSpeedometer.BarColor(fraction), speedometer.fillGraphic.color);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 800)]
+    public void TheShippedBarSitsAtTheBottomCentreBetweenTheDrivingControls(int width, int height)
+    {
+        using var host = new HeadlessHost();
+        host.screen.width = width;
+        host.screen.height = height;
+        host.world.AddModule(new UiModule(new RecordingUiPainter()));
+        host.world.AddModule(new AssetDatabase(null, typeof(CarBarSpeedometer).Assembly));
+        var bar = EngineObject.Instantiate(Assets.LoadOrThrow<SceneObject>("UI/Speedometer"));
+        var controls = EngineObject.Instantiate(Assets.LoadOrThrow<SceneObject>("UI/DrivingControls"));
+        host.Run(1);
+
+        var panel = ScreenRect(bar.transform.Find("panel")!);
+        Assert.Equal(width / 2f, panel.center.X, 1);
+        Assert.InRange(panel.yMin, 1f, height * 0.1f);
+        Assert.False(panel.Overlaps(ScreenRect(controls.transform.Find("left")!)));
+        Assert.False(panel.Overlaps(ScreenRect(controls.transform.Find("right")!)));
+    }
+
+    private static Rect ScreenRect(Transform element)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        element.sceneObject.GetComponent<RectTransform>()!.GetScreenCorners(corners);
+        return Rect.MinMaxRect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
     }
 
     [Fact]

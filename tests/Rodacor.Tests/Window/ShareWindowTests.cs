@@ -103,6 +103,8 @@ public class ShareWindowTests
             scene.Add("car", SceneBuilder.Box(new Vector3(1.8f, 1.4f, 4.2f)), new Material { color = CarPaint }, new Vector3(0f, 0.7f, 0f), Rotations.Euler(0f, 25f, 0f));
             var bar = EngineObject.Instantiate(Rodacor.Engine.Assets.Assets.LoadOrThrow<SceneObject>("UI/Speedometer"));
             bar.transform.SetParent(scene.root.transform, false);
+            var controls = EngineObject.Instantiate(Rodacor.Engine.Assets.Assets.LoadOrThrow<SceneObject>("UI/DrivingControls"));
+            controls.transform.SetParent(scene.root.transform, false);
             var vehicle = Child(scene.root, "vehicle").AddComponent<StubVehicle>();
             vehicle.Set(3, 97.4f, 6650f, 7000);
             var share = Share(scene.root);
