@@ -23,11 +23,12 @@ internal static class DynoCommand
     {
         var car = new Option<string>("--car")
         {
-            Description = $"Asset path of the car's object template (default: {DefaultCar}).",
+            Description = "Asset path of the car's object template.",
+            HelpName = "TEMPLATE",
             DefaultValueFactory = _ => DefaultCar,
         };
         var json = new Option<bool>("--json") { Description = "Print the figures as JSON instead of a table." };
-        var plot = new Option<string?>("--plot") { Description = "Also write a PNG chart of the acceleration run to this file." };
+        var plot = new Option<string?>("--plot") { Description = "Also write a PNG chart of the acceleration run to this file.", HelpName = "FILE" };
         var command = new Command("dyno", "Measure a car on a flat straight: acceleration and gear shifts, braking from 100 km/h, idle.")
         {
             car, json, plot,
@@ -37,7 +38,7 @@ internal static class DynoCommand
     }
 
     /// <summary>Runs the dyno on <paramref name="templatePath"/>.</summary>
-    /// <returns>0 when the runs were made and reported; 1 when the car cannot be loaded or the chart cannot be written.</returns>
+    /// <returns>0 when the runs were made and reported; 1 when the car cannot be loaded, or the chart cannot be written (the figures are printed all the same).</returns>
     public static int Run(string templatePath, bool json, string? plotPath, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(output);
@@ -69,6 +70,8 @@ internal static class DynoCommand
             return 1;
         }
 
+        // A chart that cannot be written loses nothing else: the figures are still printed.
+        string? plotError = null;
         if (plotPath is not null)
         {
             try
@@ -77,8 +80,7 @@ internal static class DynoCommand
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                error.WriteLine($"rodacor: cannot write the chart '{plotPath}': {e.Message}");
-                return 1;
+                plotError = e.Message;
             }
         }
 
@@ -89,10 +91,15 @@ internal static class DynoCommand
         else
         {
             DynoTable.Write(result, output);
-            if (plotPath is not null)
+            if (plotPath is not null && plotError is null)
             {
                 output.WriteLine($"chart: {plotPath}");
             }
+        }
+        if (plotError is not null)
+        {
+            error.WriteLine($"rodacor: cannot write the chart '{plotPath}': {plotError}");
+            return 1;
         }
         return 0;
     }

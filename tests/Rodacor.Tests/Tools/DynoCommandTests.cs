@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Rodacor.Tools;
+using Vehicles.Land.Car;
 
 namespace Rodacor.Tests.Tools;
 
@@ -130,6 +131,38 @@ public sealed class DynoCommandTests(DynoRunFixture run) : IClassFixture<DynoRun
         Assert.Contains("1 -> 2", text, StringComparison.Ordinal);
         Assert.Contains("stopping distance", text, StringComparison.Ordinal);
         Assert.DoesNotContain("never reached", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ACarThatNeverReaches100IsReportedSoWithinTheTimeLimit()
+    {
+        using var track = DynoTrack.Open("Cars/Test/Car", new Engine.Core.LogSinks());
+        // A fresh motor on this copy only: far too weak to reach 100 km/h.
+        track.car.motor = new Motor { minRpm = 900, maxRpm = 7200, maxTorque = 12f };
+
+        var accel = DynoRuns.Accelerate(track);
+
+        Assert.Null(accel.timeTo100Kmh);
+        Assert.InRange(accel.topSpeedKmh, 1.0, 99.0);
+        Assert.InRange(accel.trace[^1].t, 1.0, DynoRuns.AccelTimeLimit);
+        var table = new StringWriter();
+        DynoTable.Write(new DynoResult { car = "weak", accel = accel, brake = new DynoBrake(), idle = new DynoIdle() }, table);
+        Assert.Contains("0-100 km/h     not reached in 60 s", table.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AChartThatCannotBeWrittenFailsTheRunButTheFiguresArePrinted()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var path = Path.Combine(Path.GetTempPath(), "rodacor-no-such-folder-" + Guid.NewGuid().ToString("N"), "chart.png");
+
+        var code = CommandLine.Run(["dyno", "--car", "Cars/Test/Car", "--plot", path], output, error, logToFile: false);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"cannot write the chart '{path}'", error.ToString(), StringComparison.Ordinal);
+        Assert.Contains("stopping distance", output.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("chart:", output.ToString(), StringComparison.Ordinal);
     }
 
     [Theory]
