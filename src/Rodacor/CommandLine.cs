@@ -61,6 +61,7 @@ internal static class CommandLine
     private static IEnumerable<Command> Tools(TextWriter output, TextWriter error)
     {
         yield return BakeWeightsCommand.Create(output, error);
+        yield return DynoCommand.Create(output, error);
     }
 
     private static int RunWindow(DesktopHostOptions options, string? scenePath, TextWriter error, bool logToFile)

@@ -1,3 +1,5 @@
+using Rodacor.Engine.Core;
+
 namespace Rodacor.Engine.Physics;
 
 /// <summary>
@@ -9,18 +11,23 @@ namespace Rodacor.Engine.Physics;
 public struct WheelFrictionCurve
 {
     /// <summary>Slip of the grip peak.</summary>
+    [Setting]
     public float extremumSlip { get; set; }
 
     /// <summary>Grip at the peak.</summary>
+    [Setting]
     public float extremumValue { get; set; }
 
     /// <summary>Slip from which the grip stays at its sliding value.</summary>
+    [Setting]
     public float asymptoteSlip { get; set; }
 
     /// <summary>Sliding grip.</summary>
+    [Setting]
     public float asymptoteValue { get; set; }
 
     /// <summary>Scale of the whole curve.</summary>
+    [Setting]
     public float stiffness { get; set; }
 
     /// <summary>The default rolling-direction curve: peak 1 at slip 0.4, sliding 0.5 from slip 0.8.</summary>
