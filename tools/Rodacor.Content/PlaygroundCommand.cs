@@ -14,7 +14,7 @@ namespace Rodacor.Content;
 /// (<c>Playground/Playground.glb</c>) and its scene (<c>Scenes/Playground.json</c>). The same
 /// program writes the same bytes every time, so the files are committed and a change shows as a diff.
 /// </summary>
-internal static class PlaygroundCommand
+internal static partial class PlaygroundCommand
 {
     public const string MeshesPath = "Playground/Playground.glb";
     public const string ScenePath = "Scenes/Playground.json";
@@ -26,6 +26,13 @@ internal static class PlaygroundCommand
         command.SetAction(parse => Run(parse.GetValue(content), Console.Out, Console.Error));
         return command;
     }
+
+    /// <summary>Arrays of numbers on one line each, as the content writer keeps them: the file stays short and readable.</summary>
+    private static string OneLineNumbers(string json) => NumberArray().Replace(json, m =>
+        "[" + string.Join(", ", m.Groups[1].Value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)) + "]");
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\[\s*((?:-?[0-9.eE+-]+\s*,\s*)*-?[0-9.eE+-]+)\s*\]")]
+    private static partial System.Text.RegularExpressions.Regex NumberArray();
 
     /// <summary>Writes the playground into <paramref name="contentRoot"/> (default: the game's content folder).</summary>
     /// <returns>0 when both files were written; 1 when the content folder cannot be used or a file cannot be written.</returns>
@@ -41,7 +48,7 @@ internal static class PlaygroundCommand
             var path = Path.Combine(database.root, ScenePath);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var temporary = path + ".tmp";
-            File.WriteAllText(temporary, scene.Replace("\r\n", "\n", StringComparison.Ordinal) + "\n", new UTF8Encoding(false));
+            File.WriteAllText(temporary, OneLineNumbers(scene.Replace("\r\n", "\n", StringComparison.Ordinal)) + "\n", new UTF8Encoding(false));
             File.Move(temporary, path, overwrite: true);
             var triangles = meshes.meshes.Where(m => !m.name.EndsWith("_hull", StringComparison.Ordinal) && m.name != "standin_car")
                 .Sum(m => m.triangles.Length / 3);

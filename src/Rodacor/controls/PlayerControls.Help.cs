@@ -25,7 +25,7 @@ public sealed partial class PlayerControls
         if (!helpShown)
         {
             Gui.color = new Color(1f, 1f, 1f, 0.8f);
-            Gui.Label(new Rect(Screen.width - 150f, 8f, 145f, 22f), m_hint);
+            Gui.Label(new Rect(10f, 8f, 160f, 22f), m_hint);
             Gui.color = Color.white;
             return;
         }

@@ -39,6 +39,9 @@ internal static class PlaygroundLayout
     public static readonly Vector4 Plaza = new(20f, -40f, 90f, 40f);
     public static readonly Vector4 CrashPad = new(-14f, 40f, 14f, 58f);
 
+    /// <summary>The crash alley beside the main road: open asphalt with walls standing at angles.</summary>
+    public static readonly Vector4 Alley = new(-36f, 0f, -4.9f, 38f);
+
     /// <summary>The fenced shop area, its entrance gap on the east side (facing the main road).</summary>
     public static readonly Vector4 ShopArea = new(-46f, -36f, -18f, -14f);
     public const float ShopEntranceMinZ = -29f;
@@ -147,7 +150,7 @@ internal static class PlaygroundLayout
                 return false;
             }
         }
-        return !Inside(Plaza) && !Inside(CrashPad) && !Inside(ShopArea) && !Inside(new Vector4(-40f, -5f, -5f, 62f))
+        return !Inside(Plaza) && !Inside(CrashPad) && !Inside(Alley) && !Inside(ShopArea) && !Inside(new Vector4(-40f, -5f, -5f, 62f))
             && MathF.Abs(p.X) < GroundHalf - 8f && MathF.Abs(p.Y) < GroundHalf - 8f;
     }
 

@@ -90,6 +90,7 @@ internal sealed class PlaygroundMeshes
         }
         b.Ground(new Vector2(Plaza.X, Plaza.Y), new Vector2(Plaza.Z, Plaza.W), RoadHeight);
         b.Ground(new Vector2(CrashPad.X, CrashPad.Y), new Vector2(CrashPad.Z, CrashPad.W), RoadHeight);
+        b.Ground(new Vector2(Alley.X, Alley.Y), new Vector2(Alley.Z, Alley.W), RoadHeight);
 
         b.subMesh = 1;
         RoadMarkings(b);
@@ -189,7 +190,7 @@ internal sealed class PlaygroundMeshes
     private static List<(float from, float to)> Blocked(Road road)
     {
         var list = new List<(float, float)>();
-        var rects = Roads.Where(r => r.name != road.name).Select(r => r.rect).Append(Plaza).Append(CrashPad);
+        var rects = Roads.Where(r => r.name != road.name).Select(r => r.rect).Append(Plaza).Append(CrashPad).Append(Alley);
         foreach (var r in rects)
         {
             var overlaps = r.X < road.rect.Z && r.Z > road.rect.X && r.Y < road.rect.W && r.W > road.rect.Y;
