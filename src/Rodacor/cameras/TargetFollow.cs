@@ -1,9 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Physics;
-using Rodacor.Engine.Rendering;
 
 namespace Game.Cameras;
 
@@ -12,7 +10,7 @@ namespace Game.Cameras;
 /// car moves in, turns with a finger or mouse drag, stays in front of walls, and widens its view
 /// when the car speeds up (narrows it when it slows down).
 /// </summary>
-public sealed class TargetFollow : Script
+public sealed class TargetFollow : SteppedCamera
 {
     private const float NormalFieldOfView = 60f;
     private const float EnabledFieldOfView = 80f;
@@ -24,9 +22,6 @@ public sealed class TargetFollow : Script
 
     /// <summary>Layers that block the camera (walls).</summary>
     public LayerMask limitsLayerMask;
-
-    /// <summary>When the camera moves.</summary>
-    public UpdateTypes updateType = UpdateTypes.AfterFrame;
 
     /// <summary>Time constant, seconds, of the swing behind the motion.</summary>
     public float movimentLerp = 0.3f;
@@ -66,8 +61,6 @@ public sealed class TargetFollow : Script
     private Vector3 oldTargetPos;
     private float oldSpeed;
     private CameraDrag drag;
-    private Camera? m_camera;
-    private Routine? m_stepRoutine;
 
     /// <summary>The followed object; setting it runs the start set-up at once.</summary>
     [Setting]
@@ -78,19 +71,6 @@ public sealed class TargetFollow : Script
         {
             m_target = value;
             StartSetup();
-        }
-    }
-
-    /// <summary>The camera on this object.</summary>
-    public Camera? camera
-    {
-        get
-        {
-            if (m_camera == null)
-            {
-                m_camera = GetComponent<Camera>();
-            }
-            return m_camera;
         }
     }
 
@@ -114,36 +94,11 @@ public sealed class TargetFollow : Script
         {
             c.fieldOfView = EnabledFieldOfView;
         }
-        if (m_stepRoutine is not { isRunning: true })
-        {
-            m_stepRoutine = StartRoutine(StepUpdates());
-        }
+        base.OnEnable();
     }
 
     /// <inheritdoc/>
     protected override void Start() => StartSetup();
-
-    /// <inheritdoc/>
-    protected override void LateUpdate()
-    {
-        if (updateType == UpdateTypes.AfterFrame && m_target != null)
-        {
-            UpdateCamera(Time.deltaTime);
-        }
-    }
-
-    /// <summary>One routine for the script's life, so that stepping after physics allocates nothing per step.</summary>
-    private IEnumerator StepUpdates()
-    {
-        while (true)
-        {
-            yield return WaitForPhysicsStep.instance;
-            if (updateType == UpdateTypes.AfterPhysicsStep && enabled && m_target != null)
-            {
-                UpdateCamera(Time.fixedDeltaTime);
-            }
-        }
-    }
 
     private void StartSetup()
     {
@@ -162,7 +117,7 @@ public sealed class TargetFollow : Script
     }
 
     /// <summary>One camera update, stepped by <paramref name="deltaTime"/> seconds; nothing without a target.</summary>
-    public void UpdateCamera(float deltaTime)
+    public override void UpdateCamera(float deltaTime)
     {
         if (m_target == null || !(deltaTime > 0f))
         {

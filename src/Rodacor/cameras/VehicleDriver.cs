@@ -1,8 +1,6 @@
-using System.Collections;
 using System.Numerics;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
-using Rodacor.Engine.Rendering;
 using Vehicles.Land;
 
 namespace Game.Cameras;
@@ -12,7 +10,7 @@ namespace Game.Cameras;
 /// the car, leans into the steering, sways a little against the car's acceleration, and looks
 /// around while dragged, springing back to straight ahead when let go.
 /// </summary>
-public sealed class VehicleDriver : Script
+public sealed class VehicleDriver : SteppedCamera
 {
     /// <summary>The name of the marker child of the car the camera sits at.</summary>
     public const string MarkerName = "driver_camera_pos";
@@ -22,9 +20,6 @@ public sealed class VehicleDriver : Script
     private const float LookBackTime = 0.2f;
 
     private LandVehicleBehavior? m_vehicle;
-
-    /// <summary>When the camera moves.</summary>
-    public UpdateTypes updateType = UpdateTypes.AfterFrame;
 
     /// <summary>Largest sway of the camera, metres, at full acceleration.</summary>
     public float maxMovimentDistance = 0.1f;
@@ -47,8 +42,6 @@ public sealed class VehicleDriver : Script
     private Quaternion relativeDragRotation = Quaternion.Identity;
     private Vector3 oldSpeed;
     private CameraDrag drag;
-    private Camera? m_camera;
-    private Routine? m_stepRoutine;
 
     /// <summary>The car; setting it runs the start set-up (finding the marker) at once.</summary>
     [Setting]
@@ -59,19 +52,6 @@ public sealed class VehicleDriver : Script
         {
             m_vehicle = value;
             StartSetup();
-        }
-    }
-
-    /// <summary>The camera on this object.</summary>
-    public Camera? camera
-    {
-        get
-        {
-            if (m_camera == null)
-            {
-                m_camera = GetComponent<Camera>();
-            }
-            return m_camera;
         }
     }
 
@@ -100,35 +80,11 @@ public sealed class VehicleDriver : Script
         {
             c.fieldOfView = EnabledFieldOfView;
         }
-        if (m_stepRoutine is not { isRunning: true })
-        {
-            m_stepRoutine = StartRoutine(StepUpdates());
-        }
+        base.OnEnable();
     }
 
     /// <inheritdoc/>
     protected override void Start() => StartSetup();
-
-    /// <inheritdoc/>
-    protected override void LateUpdate()
-    {
-        if (updateType == UpdateTypes.AfterFrame)
-        {
-            UpdateCamera(Time.deltaTime);
-        }
-    }
-
-    private IEnumerator StepUpdates()
-    {
-        while (true)
-        {
-            yield return WaitForPhysicsStep.instance;
-            if (updateType == UpdateTypes.AfterPhysicsStep && enabled)
-            {
-                UpdateCamera(Time.fixedDeltaTime);
-            }
-        }
-    }
 
     private void StartSetup()
     {
@@ -145,7 +101,7 @@ public sealed class VehicleDriver : Script
     }
 
     /// <summary>One camera update, stepped by <paramref name="deltaTime"/> seconds; nothing without a car or its marker.</summary>
-    public void UpdateCamera(float deltaTime)
+    public override void UpdateCamera(float deltaTime)
     {
         if (m_vehicle == null || targetPosition == null || !(deltaTime > 0f))
         {
