@@ -55,7 +55,7 @@ public sealed partial class PlayerControls
             $"{Keys(s.openParts)}: hood, doors, trunk",
             $"{Keys(s.changeCamera)}: camera (or drag the screen to look)",
             $"{Keys(s.screenshot)}: screenshot    {Keys(s.debug)}: debug    {Keys(s.quit)}: quit",
-            $"Gamepad: {s.padAccelerate} / {s.padBrake}, {s.padSteer} stick,",
+            $"Gamepad: {AxisName(s.padAccelerate)} / {AxisName(s.padBrake)}, {AxisName(s.padSteer)} to steer,",
             $"  {Buttons(s.padHandBrake)} hand brake, {Buttons(s.padChangeCamera)} camera, {Buttons(s.padResetDents)} repair",
             "Settings: controls.json in the settings folder",
         ];
@@ -63,15 +63,40 @@ public sealed partial class PlayerControls
 
     private static string Keys(KeyCode[] keys) => keys.Length == 0 ? "(none)" : string.Join(" ", keys.Select(KeyName));
 
-    private static string Buttons(GamepadButton[] buttons) => buttons.Length == 0 ? "(none)" : string.Join("/", buttons);
+    private static string Buttons(GamepadButton[] buttons) => buttons.Length == 0 ? "(none)" : string.Join("/", buttons.Select(ButtonName));
+
+    /// <summary>The names printed on the usual pads, where the engine names positions.</summary>
+    private static string ButtonName(GamepadButton button) => button switch
+    {
+        GamepadButton.FaceDown => "A",
+        GamepadButton.FaceRight => "B",
+        GamepadButton.FaceLeft => "X",
+        GamepadButton.FaceUp => "Y",
+        GamepadButton.LeftBumper => "LB",
+        GamepadButton.RightBumper => "RB",
+        GamepadButton.LeftTrigger => "LT",
+        GamepadButton.RightTrigger => "RT",
+        GamepadButton.Select => "Back",
+        _ => button.ToString(),
+    };
+
+    private static string AxisName(GamepadAxis axis) => axis switch
+    {
+        GamepadAxis.LeftTrigger => "LT",
+        GamepadAxis.RightTrigger => "RT",
+        GamepadAxis.LeftX => "left stick",
+        GamepadAxis.RightX => "right stick",
+        _ => axis.ToString(),
+    };
 
     private static string KeyName(KeyCode key) => key switch
     {
         >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((int)(key - KeyCode.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        KeyCode.UpArrow => "↑",
-        KeyCode.DownArrow => "↓",
-        KeyCode.LeftArrow => "←",
-        KeyCode.RightArrow => "→",
+        // The GUI's font is plain ASCII: no arrows.
+        KeyCode.UpArrow => "Up",
+        KeyCode.DownArrow => "Down",
+        KeyCode.LeftArrow => "Left",
+        KeyCode.RightArrow => "Right",
         KeyCode.Escape => "Esc",
         _ => key.ToString(),
     };

@@ -113,6 +113,23 @@ public class TargetFollowTests
     }
 
     [Fact]
+    public void Stepping_after_physics_moves_the_camera_only_in_frames_that_run_a_step()
+    {
+        using var rig = new CameraRig();
+        rig.follow.updateType = UpdateTypes.AfterPhysicsStep;
+        rig.host.Run(1, 0.01f);
+        var before = rig.cameraObject.transform.position;
+
+        // 4 ms: shorter than the 10 ms physics step, so no step runs and the camera stays.
+        rig.target.transform.position += new Vector3(0, 0, 1);
+        rig.host.Run(1, 0.004f);
+        Assert.Equal(before, rig.cameraObject.transform.position);
+
+        rig.host.Run(1, 0.006f);
+        Assert.Equal(1f, rig.cameraObject.transform.position.Z - before.Z, 3);
+    }
+
+    [Fact]
     public void A_wall_between_the_target_and_the_camera_pulls_the_camera_in_front_of_it()
     {
         using var rig = new CameraRig();

@@ -80,7 +80,7 @@ public class PlayerControlsTests
 
         Press(run, KeyCode.F1);
         Assert.True(controls.helpShown);
-        Assert.Contains(controls.helpLines, l => l.Contains("W ↑", StringComparison.Ordinal));
+        Assert.Contains(controls.helpLines, l => l.StartsWith("W Up / S Down", StringComparison.Ordinal));
 
         Assert.False(controls.fpsDebug!.enabled);
         Press(run, KeyCode.F3);
