@@ -116,21 +116,23 @@ internal sealed class PlaygroundMeshes
             var (start, end) = road.alongZ ? (road.rect.Y, road.rect.W) : (road.rect.X, road.rect.Z);
             var (low, high) = road.alongZ ? (road.rect.X, road.rect.Z) : (road.rect.Y, road.rect.W);
             var middle = (low + high) / 2f;
-            var blocked = Blocked(road);
             b.color = white;
             // Centre dashes: 3 m of paint, 3 m of gap.
+            var crossing = Blocked(road, middle);
             for (var s = start + 1.5f; s + 3f <= end - 1.5f; s += 6f)
             {
-                if (!IsBlocked(blocked, s - 0.5f, s + 3.5f))
+                if (!IsBlocked(crossing, s - 0.5f, s + 3.5f))
                 {
                     Line(b, road.alongZ, middle, s, s + 3f, 0.15f);
                 }
             }
-            // Edge lines, broken where other surfaces join.
-            foreach (var (from, to) in Open(blocked, start, end))
+            // Edge lines, broken only where another surface joins that side.
+            foreach (var edge in new[] { low + 0.35f, high - 0.35f })
             {
-                Line(b, road.alongZ, low + 0.35f, from, to, 0.12f);
-                Line(b, road.alongZ, high - 0.35f, from, to, 0.12f);
+                foreach (var (from, to) in Open(Blocked(road, edge), start, end))
+                {
+                    Line(b, road.alongZ, edge, from, to, 0.12f);
+                }
             }
         }
         // A start grid behind the car: a white line across the main road and a chequered strip.
@@ -186,22 +188,27 @@ internal sealed class PlaygroundMeshes
         }
     }
 
-    /// <summary>The stretches of a road, along its axis, where other surfaces join or cross it.</summary>
-    private static List<(float from, float to)> Blocked(Road road)
+    /// <summary>
+    /// The stretches, along a road, where other surfaces cover its line at <paramref name="line"/>
+    /// (a coordinate across the road): crossings cut every line, a surface joining one side only that side's.
+    /// </summary>
+    private static List<(float from, float to)> Blocked(Road road, float line)
     {
+        const float Reach = 0.5f;
         var list = new List<(float, float)>();
         var rects = Roads.Where(r => r.name != road.name).Select(r => r.rect).Append(Plaza).Append(CrashPad).Append(Alley);
         foreach (var r in rects)
         {
-            var overlaps = r.X < road.rect.Z && r.Z > road.rect.X && r.Y < road.rect.W && r.W > road.rect.Y;
-            if (overlaps)
+            var overlaps = r.X < road.rect.Z + Reach && r.Z > road.rect.X - Reach && r.Y < road.rect.W + Reach && r.W > road.rect.Y - Reach;
+            var (acrossMin, acrossMax) = road.alongZ ? (r.X, r.Z) : (r.Y, r.W);
+            if (overlaps && acrossMin - Reach < line && acrossMax + Reach > line)
             {
                 list.Add(road.alongZ ? (r.Y, r.W) : (r.X, r.Z));
             }
         }
         if (road.name == "main")
         {
-            // No edge line across the shop access, nor over the start grid.
+            // Nothing over the start grid.
             list.Add((-4.5f, -2.5f));
         }
         return list;
