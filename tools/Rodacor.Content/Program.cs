@@ -21,6 +21,6 @@ internal static class Program
     /// <summary>One generator per line, each in a file of its own.</summary>
     private static IEnumerable<Command> Commands()
     {
-        yield break;
+        yield return PlaygroundCommand.Create();
     }
 }

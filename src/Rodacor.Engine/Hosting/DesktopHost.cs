@@ -121,7 +121,7 @@ public sealed class DesktopHost : IDisposable
     {
         var last = clock.now;
         var run = 0;
-        while ((frames < 0 || run < frames) && !window.shouldClose)
+        while ((frames < 0 || run < frames) && !window.shouldClose && !world.quitRequested)
         {
             var now = clock.now;
             var dt = run == 0 ? 1f / 60f : (float)(now - last);
