@@ -34,6 +34,9 @@ public sealed partial class PlayerControls : Script
     /// <summary>Hold the accelerator all the time, straight ahead (a demonstration or test drive).</summary>
     public bool autodrive;
 
+    /// <summary>The screenshot script the screenshot key works; null: only <see cref="onScreenshotRequestedEvent"/> is raised.</summary>
+    public Game.Others.ShareScreenshot? screenshots;
+
     /// <summary>Where the player's own controls file is; null: <c>controls.json</c> in the settings folder.</summary>
     [NotSetting]
     public string? playerControlsPath;
@@ -170,6 +173,10 @@ public sealed partial class PlayerControls : Script
         if (AnyDown(s.screenshot))
         {
             onScreenshotRequestedEvent?.Invoke(this, EventArgs.Empty);
+            if (screenshots != null)
+            {
+                screenshots.ShareScreen();
+            }
         }
         if (AnyDown(s.debug))
         {

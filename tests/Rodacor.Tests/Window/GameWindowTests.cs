@@ -10,8 +10,9 @@ namespace Rodacor.Tests.Window;
 
 /// <summary>
 /// The game in a real window (under xvfb-run), as a player starts it. One window at a time: the
-/// tests of this class run one after another, and no other class of this assembly opens one.
+/// tests of this class run one after another, alone.
 /// </summary>
+[Collection(WholeGameWindowCollection.Name)]
 public class GameWindowTests
 {
     [WindowFact]

@@ -11,6 +11,7 @@ internal static class PlaygroundScene
 {
     private const string CameraSwitch = "Game.Cameras.VehicleCameraBehavior";
     private const string Front = "Vehicles.Land.Car.CarController";
+    private const string Screenshots = "Game.Others.ShareScreenshot";
 
     public static JsonObject Build()
     {
@@ -18,6 +19,8 @@ internal static class PlaygroundScene
         {
             App(), Sun(), MainCamera(), Controls(),
             new JsonObject { ["name"] = "Driving Controls", ["template"] = "UI/DrivingControls" },
+            new JsonObject { ["name"] = "Speedometer", ["template"] = "UI/Speedometer" },
+            Object("Screenshots", components: Array(Component(Screenshots))),
             CameraControls(),
             Object("Ground", components: Components(Shown("ground", "grass"), [Box(new Vector3(2f * GroundHalf, 1f, 2f * GroundHalf), new Vector3(0f, -0.5f, 0f))])),
             Object("Roads", components: Components(Shown("roads", "asphalt", "markings", "hazard", "concrete"))),
@@ -80,6 +83,7 @@ internal static class PlaygroundScene
             ["carController"] = Ref("Driving Controls", Front),
             ["cameras"] = Ref("Main Camera", CameraSwitch),
             ["fpsDebug"] = Ref("App"),
+            ["screenshots"] = Ref("Screenshots", Screenshots),
         })));
 
     /// <summary>Behind the driving buttons: the whole screen turns the camera when dragged; a camera and a repair button at the top right.</summary>
@@ -111,7 +115,8 @@ internal static class PlaygroundScene
                     Component("Image", new JsonObject { ["color"] = Colour(0f, 0f, 0f, 0f) }),
                     Component("Game.Cameras.CameraDragArea", new JsonObject { ["cameras"] = Ref("Main Camera", CameraSwitch) }))),
                 Button("Camera Button", -44f, "CAMERA", Ref("Main Camera", CameraSwitch), "ChangeCamera"),
-                Button("Repair Button", -110f, "REPAIR", Ref("Driving Controls", Front), "ResetDeformations")));
+                Button("Repair Button", -110f, "REPAIR", Ref("Driving Controls", Front), "ResetDeformations"),
+                Button("Photo Button", -176f, "PHOTO", Ref("Screenshots", Screenshots), "ShareScreen")));
     }
 
     private static JsonObject Walls()
