@@ -26,16 +26,17 @@ internal static class CommandLine
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 switches)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: write a PNG of the last frame to this file." };
+        var autodrive = new Option<bool>("--autodrive") { Description = "Hold the accelerator, straight ahead: the car drives into the Crash Wall." };
 
         var root = new RootCommand("Rodacor, a car sandbox: drive, crash, tune, play your music, drive with friends.")
         {
-            headless, frames, frameTime, scene, width, height, fullscreen, screenshot,
+            headless, frames, frameTime, scene, width, height, fullscreen, screenshot, autodrive,
         };
         root.SetAction(parse =>
         {
             if (parse.GetValue(headless))
             {
-                return RunHeadless(parse.GetValue(scene), parse.GetValue(frames) ?? 120, parse.GetValue(frameTime), output, error, logToFile);
+                return RunHeadless(parse.GetValue(scene), parse.GetValue(frames) ?? 120, parse.GetValue(frameTime), parse.GetValue(autodrive), output, error, logToFile);
             }
             var options = new DesktopHostOptions
             {
@@ -45,7 +46,7 @@ internal static class CommandLine
                 frames = parse.GetValue(frames) ?? -1,
                 screenshotPath = parse.GetValue(screenshot),
             };
-            return RunWindow(options, parse.GetValue(scene), error, logToFile);
+            return RunWindow(options, parse.GetValue(scene), parse.GetValue(autodrive), error, logToFile);
         });
 
         foreach (var tool in Tools(output, error))
@@ -62,9 +63,10 @@ internal static class CommandLine
     {
         yield return BakeWeightsCommand.Create(output, error);
         yield return CrashTestCommand.Create(output, error);
+        yield return DynoCommand.Create(output, error);
     }
 
-    private static int RunWindow(DesktopHostOptions options, string? scenePath, TextWriter error, bool logToFile)
+    private static int RunWindow(DesktopHostOptions options, string? scenePath, bool autodrive, TextWriter error, bool logToFile)
     {
         if (options.width < 320 || options.height < 240)
         {
@@ -84,6 +86,10 @@ internal static class CommandLine
                 return DesktopHost.Run(options, host =>
                 {
                     GameSetup.Prepare(host.world);
+                    if (autodrive)
+                    {
+                        AutoDrive(host.world);
+                    }
                     GameSetup.LoadFirstScene(host.world, scenePath);
                 }, sinks, error);
             }
@@ -95,7 +101,19 @@ internal static class CommandLine
         }
     }
 
-    private static int RunHeadless(string? scenePath, int frames, float frameTime, TextWriter output, TextWriter error, bool logToFile)
+    /// <summary>Every scene loaded from now on has its player controls hold the accelerator.</summary>
+    private static void AutoDrive(World world)
+    {
+        world.scenes.sceneLoaded += (_, _) =>
+        {
+            foreach (var controls in world.FindAll<Game.Controls.PlayerControls>(includeInactive: true))
+            {
+                controls.autodrive = true;
+            }
+        };
+    }
+
+    private static int RunHeadless(string? scenePath, int frames, float frameTime, bool autodrive, TextWriter output, TextWriter error, bool logToFile)
     {
         if (frames < 0 || !(frameTime > 0f))
         {
@@ -103,6 +121,10 @@ internal static class CommandLine
             return 2;
         }
         using var game = GameSetup.CreateHeadless(logToFile);
+        if (autodrive)
+        {
+            AutoDrive(game.host.world);
+        }
         try
         {
             game.LoadFirstScene(scenePath);

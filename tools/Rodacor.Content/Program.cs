@@ -23,5 +23,6 @@ internal static class Program
     {
         yield return CarCommand.Create(Console.Out, Console.Error);
         yield return CarShotCommand.Create(Console.Error);
+        yield return PlaygroundCommand.Create();
     }
 }

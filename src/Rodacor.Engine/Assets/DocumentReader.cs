@@ -16,7 +16,7 @@ internal sealed partial class DocumentReader
     private static readonly string[] SceneProperties = ["document", "objects"];
     private static readonly string[] TemplateProperties = ["document", "root"];
     private static readonly string[] AssetProperties = ["document", "kind", "settings"];
-    private static readonly string[] ObjectProperties = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] ObjectProperties = ["name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
     private static readonly string[] ComponentProperties = ["kind", "settings"];
 
     private readonly AssetDatabase m_database;
@@ -130,11 +130,16 @@ internal sealed partial class DocumentReader
         m_place = place;
         if (element.ValueKind != JsonValueKind.Object)
         {
-            throw new BindException(place, "an object is a JSON object with a \"name\" and optional tag, layer, active, position, rotation, scale, components and children.");
+            throw new BindException(place, "an object is a JSON object with a \"name\" (or a \"template\") and optional tag, layer, active, position, rotation, scale, components and children.");
         }
         CheckProperties(element, place, ObjectProperties);
-        var name = Required(element, place, "name", JsonValueKind.String).GetString()!;
-        var obj = new SceneObject(m_database.RequireWorld(), name, scene);
+        var template = element.TryGetProperty("template", out var templateElement) ? Template(templateElement, place) : null;
+        var name = template is not null && !element.TryGetProperty("name", out _)
+            ? template.name
+            : Required(element, place, "name", JsonValueKind.String).GetString()!;
+        // A template instance starts as a copy of the template's tree; its own properties override it.
+        var obj = template is not null ? ObjectCloner.CopyForContent(template, scene) : new SceneObject(m_database.RequireWorld(), name, scene);
+        obj.name = name;
         // Kept inactive while assembling, so that parenting runs no callbacks.
         obj.SetActiveRaw(false);
         if (parent is null)
@@ -146,7 +151,7 @@ internal sealed partial class DocumentReader
         {
             obj.transform.SetParent(parent, false);
         }
-        ReadObjectFields(obj, element, place);
+        ReadObjectFields(obj, element, place, template?.activeSelf ?? true);
 
         if (element.TryGetProperty("components", out var components))
         {
@@ -168,7 +173,7 @@ internal sealed partial class DocumentReader
         return obj;
     }
 
-    private void ReadObjectFields(SceneObject obj, JsonElement element, string place)
+    private void ReadObjectFields(SceneObject obj, JsonElement element, string place, bool active)
     {
         if (element.TryGetProperty("tag", out var tag))
         {
@@ -184,7 +189,6 @@ internal sealed partial class DocumentReader
             }
             obj.layer = value;
         }
-        var active = true;
         if (element.TryGetProperty("active", out var activeElement))
         {
             active = (bool)SettingsBinder.Bind(activeElement, typeof(bool), null, JsonPlace.Property(place, "active"), this)!;

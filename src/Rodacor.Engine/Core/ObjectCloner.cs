@@ -38,6 +38,29 @@ internal static class ObjectCloner
         return copy;
     }
 
+    /// <summary>
+    /// Copies <paramref name="original"/> as a new root of <paramref name="scene"/> without running
+    /// any callback and without renaming it, for content that places a template in a document:
+    /// the document's reader runs the callbacks once the whole document is in place. The copy's
+    /// own active flag is off until the reader sets it.
+    /// </summary>
+    internal static SceneObject CopyForContent(SceneObject original, Scene scene)
+    {
+        var map = new CloneMap();
+        var copy = CopyTree(original, original.world, scene, null, map);
+        copy.SetActiveRaw(false);
+        try
+        {
+            CopySettings(original, copy, map);
+        }
+        catch
+        {
+            EngineObject.DestroyImmediate(copy);
+            throw;
+        }
+        return copy;
+    }
+
     private static SceneObject CopyTree(SceneObject original, World world, Scene scene, Transform? parent, CloneMap map)
     {
         var copy = new SceneObject(world, original.name, scene);

@@ -62,6 +62,15 @@ public sealed partial class World : IDisposable
     /// <summary>Whether some module draws the immediate GUI; otherwise the world calls the GUI callbacks itself.</summary>
     public bool guiHandledByModule { get; set; }
 
+    /// <summary>
+    /// Whether the game asked to end (<see cref="Quit"/>). The host that runs the frames stops
+    /// after the frame in which it was asked; a headless host runs on regardless.
+    /// </summary>
+    public bool quitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public void Quit() => quitRequested = true;
+
     /// <summary>The modules in the order they were added.</summary>
     public IReadOnlyList<WorldModule> modules => m_modules;
 

@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
         {
             world = new World(log);
             screen = world.AddModule(new DesktopScreen(() => window.width, () => window.height));
+            shareSheet = world.AddModule(new DesktopShareSheet());
             input = world.AddModule(new InputModule(new DesktopInputSource()));
             m_capture = world.AddModule(new ScreenCaptureModule());
             m_device = new DesktopRenderDevice(window);
@@ -60,6 +61,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The screen module.</summary>
     public DesktopScreen screen { get; }
+
+    /// <summary>The share sheet: shared pictures are copied into the user's pictures folder.</summary>
+    public DesktopShareSheet shareSheet { get; }
 
     /// <summary>The input module.</summary>
     public InputModule input { get; }
@@ -117,7 +121,7 @@ public sealed class DesktopHost : IDisposable
     {
         var last = clock.now;
         var run = 0;
-        while ((frames < 0 || run < frames) && !window.shouldClose)
+        while ((frames < 0 || run < frames) && !window.shouldClose && !world.quitRequested)
         {
             var now = clock.now;
             var dt = run == 0 ? 1f / 60f : (float)(now - last);

@@ -16,6 +16,7 @@ public sealed class HeadlessHost : IDisposable
     {
         world = new World(log);
         screen = world.AddModule(new HeadlessScreen());
+        shareSheet = world.AddModule(new HeadlessShareSheet());
     }
 
     /// <summary>The world being run.</summary>
@@ -26,6 +27,9 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The screen twin.</summary>
     public HeadlessScreen screen { get; }
+
+    /// <summary>The share sheet twin: it records what was shared.</summary>
+    public HeadlessShareSheet shareSheet { get; }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameTime"/> seconds.</summary>
     /// <returns>Wall-clock time spent.</returns>

@@ -6,7 +6,8 @@ public struct LayerMask : IEquatable<LayerMask>
     /// <summary>Every layer.</summary>
     public const int everything = -1;
 
-    /// <summary>The layers' bits.</summary>
+    /// <summary>The layers' bits; content writes a mask as <c>{"value": bits}</c>.</summary>
+    [Core.Setting]
     public int value { get; set; }
 
     /// <summary>Makes a mask from its bits.</summary>

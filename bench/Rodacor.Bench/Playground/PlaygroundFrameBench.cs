@@ -1,0 +1,56 @@
+using BenchmarkDotNet.Attributes;
+using Game.Controls;
+using Rodacor.Engine.Hosting;
+using Rodacor.Engine.Rendering;
+using Vehicles.Land.Car;
+
+namespace Rodacor.Bench.Playground;
+
+/// <summary>
+/// One frame of the game in the playground at 1280 × 720, the car driving round in circles:
+/// the whole frame, and the same frame with the cameras switched off (simulation, scripts,
+/// interface and present), so that the difference is the 3D rendering. Run under xvfb-run:
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rodacor.Bench -- --filter '*PlaygroundFrame*'</c>.
+/// </summary>
+[MemoryDiagnoser]
+public class PlaygroundFrameBench
+{
+    private DesktopHost m_host = null!;
+    private Camera[] m_cameras = [];
+
+    /// <summary>Whether the cameras draw the 3D scene.</summary>
+    [Params(true, false)]
+    public bool cameras { get; set; } = true;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_host = new DesktopHost(new DesktopHostOptions { vsync = false });
+        GameSetup.Prepare(m_host.world);
+        m_host.world.scenes.sceneLoaded += (_, _) =>
+        {
+            foreach (var c in m_host.world.FindAll<PlayerControls>())
+            {
+                c.playerControlsPath = Path.Combine(Path.GetTempPath(), "rodacor-bench-no-controls.json");
+            }
+        };
+        GameSetup.LoadFirstScene(m_host.world, null);
+        m_host.RunFrames(10);
+        var driver = m_host.world.FindWithTag("Player")!.GetComponent<CarDriverBehavior>()!;
+        driver.Acceleration(true);
+        driver.Turning(1);
+        m_host.RunFrames(300);
+        m_cameras = m_host.world.FindAll<Camera>();
+        foreach (var camera in m_cameras)
+        {
+            camera.enabled = cameras;
+        }
+    }
+
+    /// <summary>One frame of 1/60 s: input, physics steps, scripts, cameras, interface, present.</summary>
+    [Benchmark]
+    public void Frame() => m_host.world.Step(1f / 60f);
+
+    [GlobalCleanup]
+    public void Cleanup() => m_host.Dispose();
+}

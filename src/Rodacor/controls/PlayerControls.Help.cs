@@ -1,0 +1,103 @@
+using Rodacor.Engine.Input;
+using Rodacor.Engine.Mathematics;
+using Rodacor.Engine.Platform;
+using Rodacor.Engine.UI;
+
+namespace Game.Controls;
+
+public sealed partial class PlayerControls
+{
+    private const float HelpWidth = 420f;
+
+    private string[] m_helpLines = [];
+    private string m_hint = string.Empty;
+
+    /// <summary>Whether the help overlay is shown.</summary>
+    [Rodacor.Engine.Core.NotSetting]
+    public bool helpShown;
+
+    /// <summary>The help overlay's lines, made from the controls in use.</summary>
+    public IReadOnlyList<string> helpLines => m_helpLines;
+
+    /// <inheritdoc/>
+    protected override void OnGui()
+    {
+        if (!helpShown)
+        {
+            Gui.color = new Color(1f, 1f, 1f, 0.8f);
+            Gui.Label(new Rect(10f, 8f, 160f, 22f), m_hint);
+            Gui.color = Color.white;
+            return;
+        }
+        var height = 34f + 18f * m_helpLines.Length;
+        Gui.Window(7, new Rect((Screen.width - HelpWidth) / 2f, 40f, HelpWidth, height), DrawHelp, "Controls");
+    }
+
+    private void DrawHelp(int id)
+    {
+        for (var i = 0; i < m_helpLines.Length; i++)
+        {
+            GuiLayout.Label(m_helpLines[i]);
+        }
+    }
+
+    /// <summary>Made once when the controls are read, so the GUI pass allocates nothing.</summary>
+    private void BuildHelp()
+    {
+        var s = m_active;
+        m_hint = Keys(s.help) + ": help";
+        m_helpLines =
+        [
+            $"{Keys(s.accelerate)} / {Keys(s.brake)}: accelerate / brake, reverse",
+            $"{Keys(s.steerLeft)} / {Keys(s.steerRight)}: steer",
+            $"{Keys(s.handBrake)}: hand brake",
+            $"{Keys(s.resetDents)}: repair the dents",
+            $"{Keys(s.openParts)}: hood, doors, trunk",
+            $"{Keys(s.changeCamera)}: camera (or drag the screen to look)",
+            $"{Keys(s.screenshot)}: screenshot    {Keys(s.debug)}: debug    {Keys(s.quit)}: quit",
+            $"Gamepad: {AxisName(s.padAccelerate)} / {AxisName(s.padBrake)}, {AxisName(s.padSteer)} to steer,",
+            $"  {Buttons(s.padHandBrake)} hand brake, {Buttons(s.padChangeCamera)} camera, {Buttons(s.padResetDents)} repair",
+            "Settings: controls.json in the settings folder",
+        ];
+    }
+
+    private static string Keys(KeyCode[] keys) => keys.Length == 0 ? "(none)" : string.Join(" ", keys.Select(KeyName));
+
+    private static string Buttons(GamepadButton[] buttons) => buttons.Length == 0 ? "(none)" : string.Join("/", buttons.Select(ButtonName));
+
+    /// <summary>The names printed on the usual pads, where the engine names positions.</summary>
+    private static string ButtonName(GamepadButton button) => button switch
+    {
+        GamepadButton.FaceDown => "A",
+        GamepadButton.FaceRight => "B",
+        GamepadButton.FaceLeft => "X",
+        GamepadButton.FaceUp => "Y",
+        GamepadButton.LeftBumper => "LB",
+        GamepadButton.RightBumper => "RB",
+        GamepadButton.LeftTrigger => "LT",
+        GamepadButton.RightTrigger => "RT",
+        GamepadButton.Select => "Back",
+        _ => button.ToString(),
+    };
+
+    private static string AxisName(GamepadAxis axis) => axis switch
+    {
+        GamepadAxis.LeftTrigger => "LT",
+        GamepadAxis.RightTrigger => "RT",
+        GamepadAxis.LeftX => "left stick",
+        GamepadAxis.RightX => "right stick",
+        _ => axis.ToString(),
+    };
+
+    private static string KeyName(KeyCode key) => key switch
+    {
+        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((int)(key - KeyCode.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        // The GUI's font is plain ASCII: no arrows.
+        KeyCode.UpArrow => "Up",
+        KeyCode.DownArrow => "Down",
+        KeyCode.LeftArrow => "Left",
+        KeyCode.RightArrow => "Right",
+        KeyCode.Escape => "Esc",
+        _ => key.ToString(),
+    };
+}

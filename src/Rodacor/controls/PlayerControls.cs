@@ -1,0 +1,264 @@
+using Game.Cameras;
+using GameTests;
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Input;
+using Rodacor.Engine.Platform;
+using Vehicles.Land;
+using Vehicles.Land.Car;
+
+namespace Game.Controls;
+
+/// <summary>
+/// The player's keyboard and gamepad while driving, all through the car controller front that the
+/// on-screen buttons use too; also hands the player's car (found by its tag once its scene has
+/// loaded) to that front and to the cameras, and offers the camera switch, dent reset, doors,
+/// debug windows, help overlay, screenshot request and quit keys.
+/// </summary>
+public sealed partial class PlayerControls : Script
+{
+    /// <summary>The game's key and button choices; the player's file in the settings folder changes them.</summary>
+    public ControlsSettings? settings;
+
+    /// <summary>The front the controls go to (the on-screen buttons' one).</summary>
+    public CarController? carController;
+
+    /// <summary>The camera switch whose cameras follow the player's car.</summary>
+    public VehicleCameraBehavior? cameras;
+
+    /// <summary>The frame-rate readout shown with the debug windows.</summary>
+    public FpsDebug? fpsDebug;
+
+    /// <summary>The tag of the player's car.</summary>
+    public string playerTag = "Player";
+
+    /// <summary>Hold the accelerator all the time, straight ahead (a demonstration or test drive).</summary>
+    public bool autodrive;
+
+    /// <summary>The screenshot script the screenshot key works; null: only <see cref="onScreenshotRequestedEvent"/> is raised.</summary>
+    public Game.Others.ShareScreenshot? screenshots;
+
+    /// <summary>Where the player's own controls file is; null: <c>controls.json</c> in the settings folder.</summary>
+    [NotSetting]
+    public string? playerControlsPath;
+
+    private ControlsSettings m_active = new();
+    private CarDriverBehavior? m_driver;
+    private bool m_accelerating;
+    private bool m_braking;
+    private bool m_handBrake;
+    private int m_turning;
+    private bool m_debug;
+
+    /// <summary>Raised when the player asks for a screenshot (F12 by default); the screenshot script listens.</summary>
+    public event EventHandler<EventArgs>? onScreenshotRequestedEvent;
+
+    /// <summary>The controls in use: the game's own with the player's changes.</summary>
+    public ControlsSettings activeSettings => m_active;
+
+    /// <summary>The player's car's driver, once found.</summary>
+    public CarDriverBehavior? driver => m_driver;
+
+    /// <summary>Whether the debug windows and the frame rate are shown.</summary>
+    public bool debugShown => m_debug;
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        var path = playerControlsPath ?? Path.Combine(AppFolders.persistentDataPath, ControlsOverride.FileName);
+        m_active = ControlsOverride.Apply(settings ?? new ControlsSettings(), path);
+        BuildHelp();
+        ShowDebug(false);
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (m_driver == null)
+        {
+            Bind();
+        }
+        Drive();
+        Actions();
+    }
+
+    /// <summary>Hands the player's car to the front and the cameras once it is there.</summary>
+    private void Bind()
+    {
+        var car = world.FindWithTag(playerTag);
+        m_driver = car?.GetComponent<CarDriverBehavior>();
+        if (m_driver == null)
+        {
+            return;
+        }
+        if (carController != null)
+        {
+            carController.carDriverBehavior = m_driver;
+        }
+        if (cameras != null)
+        {
+            if (cameras.targetFollow is { } follow)
+            {
+                follow.target = m_driver.transform;
+            }
+            if (cameras.vehicleDriver is { } seat)
+            {
+                seat.vehicle = m_driver.GetComponent<LandVehicleBehavior>();
+            }
+        }
+        // Whatever was held before the car arrived goes to it now.
+        m_accelerating = m_braking = m_handBrake = false;
+        m_turning = 0;
+        ShowDebug(m_debug);
+    }
+
+    /// <summary>Held controls, sent to the front only when they change, so the on-screen buttons keep working.</summary>
+    private void Drive()
+    {
+        var s = m_active;
+        var accelerating = autodrive || AnyHeld(s.accelerate) || Input.GetGamepadAxis(0, s.padAccelerate) > s.triggerThreshold;
+        var braking = !autodrive && (AnyHeld(s.brake) || Input.GetGamepadAxis(0, s.padBrake) > s.triggerThreshold);
+        var handBrake = !autodrive && (AnyHeld(s.handBrake) || AnyHeld(s.padHandBrake));
+        var turning = autodrive ? 0 : (AnyHeld(s.steerRight) ? 1 : 0) - (AnyHeld(s.steerLeft) ? 1 : 0);
+        if (turning == 0 && !autodrive)
+        {
+            var stick = Input.GetGamepadAxis(0, s.padSteer);
+            turning = stick > s.steerThreshold ? 1 : stick < -s.steerThreshold ? -1 : 0;
+        }
+        var front = carController;
+        if (front == null)
+        {
+            return;
+        }
+        if (accelerating != m_accelerating)
+        {
+            m_accelerating = accelerating;
+            front.Acceleration(accelerating);
+        }
+        if (braking != m_braking)
+        {
+            m_braking = braking;
+            front.NormalBrake(braking);
+        }
+        if (handBrake != m_handBrake)
+        {
+            m_handBrake = handBrake;
+            front.HandBrake(handBrake);
+        }
+        if (turning != m_turning)
+        {
+            m_turning = turning;
+            front.Turning(turning);
+        }
+    }
+
+    private void Actions()
+    {
+        var s = m_active;
+        var front = carController;
+        if (front != null && (AnyDown(s.resetDents) || AnyDown(s.padResetDents)))
+        {
+            front.ResetDeformations();
+        }
+        for (var i = 0; i < s.openParts.Length; i++)
+        {
+            if (front != null && Input.GetKeyDown(s.openParts[i]))
+            {
+                front.OpenComponent(i);
+            }
+        }
+        if (cameras != null && (AnyDown(s.changeCamera) || AnyDown(s.padChangeCamera)))
+        {
+            cameras.ChangeCamera();
+        }
+        if (AnyDown(s.screenshot))
+        {
+            onScreenshotRequestedEvent?.Invoke(this, EventArgs.Empty);
+            if (screenshots != null)
+            {
+                screenshots.ShareScreen();
+            }
+        }
+        if (AnyDown(s.debug))
+        {
+            ShowDebug(!m_debug);
+        }
+        if (AnyDown(s.help))
+        {
+            helpShown = !helpShown;
+        }
+        if (AnyDown(s.quit))
+        {
+            world.Quit();
+        }
+    }
+
+    /// <summary>Shows or hides the frame rate and the car's and wheels' debug windows.</summary>
+    public void ShowDebug(bool show)
+    {
+        m_debug = show;
+        if (fpsDebug != null)
+        {
+            fpsDebug.enabled = show;
+        }
+        if (m_driver == null)
+        {
+            return;
+        }
+        if (m_driver.carBehavior is { } car)
+        {
+            car.debug = show;
+        }
+        if (m_driver.GetComponent<WheelsBehavior>() is { } wheels)
+        {
+            wheels.debug = show;
+        }
+    }
+
+    private static bool AnyHeld(KeyCode[] keys)
+    {
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (Input.GetKey(keys[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool AnyDown(KeyCode[] keys)
+    {
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (Input.GetKeyDown(keys[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool AnyHeld(GamepadButton[] buttons)
+    {
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            if (Input.GetGamepadButton(0, buttons[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool AnyDown(GamepadButton[] buttons)
+    {
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            if (Input.GetGamepadButtonDown(0, buttons[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

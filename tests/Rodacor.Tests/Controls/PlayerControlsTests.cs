@@ -1,0 +1,176 @@
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Input;
+using Rodacor.Tests.Playground;
+using Vehicles.Land.Car;
+
+namespace Rodacor.Tests.Controls;
+
+public class PlayerControlsTests
+{
+    public static TheoryData<KeyCode, string> HeldKeys => new()
+    {
+        { KeyCode.W, "accelerating" }, { KeyCode.UpArrow, "accelerating" },
+        { KeyCode.S, "normalBrake" }, { KeyCode.DownArrow, "normalBrake" },
+        { KeyCode.Space, "handBrake" },
+        { KeyCode.A, "left" }, { KeyCode.LeftArrow, "left" },
+        { KeyCode.D, "right" }, { KeyCode.RightArrow, "right" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldKeys))]
+    public void A_held_key_holds_its_control_on_the_car_and_letting_go_releases_it(KeyCode key, string control)
+    {
+        using var run = new PlaygroundRun();
+        var driver = run.car.GetComponent<CarDriverBehavior>()!;
+
+        run.input.KeyDown(key);
+        run.host.Run(1);
+        Assert.True(Held(driver, control));
+
+        run.input.KeyUp(key);
+        run.host.Run(1);
+        Assert.False(Held(driver, control));
+    }
+
+    [Fact]
+    public void The_gamepad_triggers_and_stick_drive_beyond_their_thresholds()
+    {
+        using var run = new PlaygroundRun();
+        var driver = run.car.GetComponent<CarDriverBehavior>()!;
+
+        run.input.GamepadAxis(0, GamepadAxis.RightTrigger, 0.2f);
+        run.input.GamepadAxis(0, GamepadAxis.LeftX, -0.3f);
+        run.host.Run(1);
+        Assert.False(driver.accelerating);
+        Assert.Equal(0, driver.turning);
+
+        run.input.GamepadAxis(0, GamepadAxis.RightTrigger, 0.8f);
+        run.input.GamepadAxis(0, GamepadAxis.LeftTrigger, 0.6f);
+        run.input.GamepadAxis(0, GamepadAxis.LeftX, 0.9f);
+        run.input.GamepadButton(0, GamepadButton.FaceDown, true);
+        run.host.Run(1);
+        Assert.True(driver.accelerating && driver.normalBrake && driver.handBrake);
+        Assert.Equal(1, driver.turning);
+    }
+
+    [Fact]
+    public void Keys_left_alone_do_not_undo_an_on_screen_button_held_down()
+    {
+        using var run = new PlaygroundRun();
+        var driver = run.car.GetComponent<CarDriverBehavior>()!;
+
+        run.controls.carController!.Acceleration(true);
+        run.host.Run(10);
+
+        Assert.True(driver.accelerating);
+    }
+
+    [Fact]
+    public void The_action_keys_switch_the_camera_toggle_help_and_debug_ask_for_a_screenshot_and_quit()
+    {
+        using var run = new PlaygroundRun();
+        var controls = run.controls;
+        var screenshots = 0;
+        controls.onScreenshotRequestedEvent += (_, _) => screenshots++;
+
+        Press(run, KeyCode.C);
+        Assert.True(controls.cameras!.inDriverSeat);
+        Press(run, KeyCode.C);
+        Assert.False(controls.cameras.inDriverSeat);
+
+        Press(run, KeyCode.F1);
+        Assert.True(controls.helpShown);
+        Assert.Contains(controls.helpLines, l => l.StartsWith("W Up / S Down", StringComparison.Ordinal));
+
+        Assert.False(controls.fpsDebug!.enabled);
+        Press(run, KeyCode.F3);
+        Assert.True(controls.fpsDebug.enabled && run.car.GetComponent<CarBehavior>()!.debug);
+        Press(run, KeyCode.F3);
+        Assert.False(controls.fpsDebug.enabled || run.car.GetComponent<CarBehavior>()!.debug);
+
+        Press(run, KeyCode.F12);
+        Assert.Equal(1, screenshots);
+
+        Assert.False(run.world.quitRequested);
+        Press(run, KeyCode.Escape);
+        Assert.True(run.world.quitRequested);
+    }
+
+    [Fact]
+    public void The_players_own_file_changes_keys_and_bad_entries_keep_the_games_own()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "rodacor-controls-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, """
+            {
+              // comments are fine
+              "accelerate": ["I"],
+              "changeCamera": ["V"],
+              "brake": ["NoSuchKey"],
+              "steerLeft": "A",
+              "warp": ["X"],
+              "triggerThreshold": 5
+            }
+            """);
+        try
+        {
+            using var run = new PlaygroundRun(playerControls: file);
+            var s = run.controls.activeSettings;
+            Assert.Equal([KeyCode.I], s.accelerate);
+            Assert.Equal([KeyCode.V], s.changeCamera);
+            Assert.Equal([KeyCode.S, KeyCode.DownArrow], s.brake);
+            Assert.Equal([KeyCode.A, KeyCode.LeftArrow], s.steerLeft);
+            Assert.Equal(0.25f, s.triggerThreshold);
+            var warnings = run.log.Messages(LogLevel.Warning);
+            Assert.Equal(4, warnings.Count(w => w.Contains(file, StringComparison.Ordinal)));
+            Assert.Contains(warnings, w => w.Contains("\"warp\": no such action", StringComparison.Ordinal));
+            // The game's own asset is untouched.
+            Assert.Equal([KeyCode.W, KeyCode.UpArrow], run.controls.settings!.accelerate);
+
+            run.input.KeyDown(KeyCode.I);
+            run.host.Run(1);
+            Assert.True(run.car.GetComponent<CarDriverBehavior>()!.accelerating);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[\"W\"]")]
+    public void A_player_file_that_cannot_be_read_leaves_the_games_controls_and_says_so(string text)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "rodacor-controls-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, text);
+        try
+        {
+            using var run = new PlaygroundRun(playerControls: file);
+            Assert.Same(run.controls.settings, run.controls.activeSettings);
+            Assert.Contains(run.log.Messages(LogLevel.Warning), w => w.Contains(file, StringComparison.Ordinal) && w.Contains("using the game's own", StringComparison.Ordinal));
+            Assert.Equal(text, File.ReadAllText(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private static void Press(PlaygroundRun run, KeyCode key)
+    {
+        run.input.KeyDown(key);
+        run.host.Run(1);
+        run.input.KeyUp(key);
+        run.host.Run(1);
+    }
+
+    private static bool Held(CarDriverBehavior driver, string control) => control switch
+    {
+        "accelerating" => driver.accelerating,
+        "normalBrake" => driver.normalBrake,
+        "handBrake" => driver.handBrake,
+        "left" => driver.turning == -1,
+        "right" => driver.turning == 1,
+        _ => throw new ArgumentOutOfRangeException(nameof(control)),
+    };
+}

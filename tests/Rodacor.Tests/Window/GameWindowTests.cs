@@ -1,0 +1,120 @@
+using System.Numerics;
+using Game.Controls;
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Hosting;
+using Rodacor.Engine.Mathematics;
+using Rodacor.Engine.Rendering;
+using Vehicles.Land.Car;
+
+namespace Rodacor.Tests.Window;
+
+/// <summary>
+/// The game in a real window (under xvfb-run), as a player starts it. One window at a time: the
+/// tests of this class run one after another, alone.
+/// </summary>
+[Collection(WholeGameWindowCollection.Name)]
+public class GameWindowTests
+{
+    [WindowFact]
+    public void Autodrive_frames_and_a_screenshot_from_the_command_line_exit_0_with_a_full_picture()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "rodacor-shot-" + Guid.NewGuid().ToString("N"), "p.png");
+        var error = new StringWriter();
+        try
+        {
+            var code = CommandLine.Run(["--frames", "90", "--autodrive", "--screenshot", file], TextWriter.Null, error, logToFile: false);
+
+            Assert.Equal(0, code);
+            var bytes = File.ReadAllBytes(file);
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+            // A blank or single-coloured 1280 × 720 frame compresses to a few kilobytes; the playground does not.
+            Assert.True(bytes.Length > 100_000, $"{bytes.Length} bytes");
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void The_car_driving_ahead_is_on_screen_where_its_bounds_project_under_a_sky_and_ground()
+    {
+        using var host = new DesktopHost(new DesktopHostOptions { vsync = false });
+        GameSetup.Prepare(host.world);
+        host.world.scenes.sceneLoaded += (_, _) =>
+        {
+            foreach (var c in host.world.FindAll<PlayerControls>())
+            {
+                c.autodrive = true;
+                c.playerControlsPath = Path.Combine(Path.GetTempPath(), "rodacor-no-such-controls.json");
+            }
+        };
+        GameSetup.LoadFirstScene(host.world, null);
+        host.RunFrames(120);
+        var grab = new SceneObject("grab").AddComponent<FrameGrab>();
+        var car = host.world.FindWithTag("Player")!;
+        Assert.True(car.GetComponent<CarDriverBehavior>()!.accelerating);
+
+        grab.GrabNextFrame();
+        host.RunFrames(1);
+        var withCar = grab.frame!;
+        var rect = ProjectedBounds(car, Camera.main!);
+        foreach (var renderer in car.GetComponentsInChildren<MeshRenderer>())
+        {
+            renderer.enabled = false;
+        }
+        grab.GrabNextFrame();
+        host.RunFrames(1);
+        var withoutCar = grab.frame!;
+
+        // Not blank: the sky above is bluer than the ground below.
+        var sky = withCar.GetPixel(withCar.width / 2, withCar.height - 5);
+        var ground = withCar.GetPixel(withCar.width / 4, 5);
+        Assert.True(sky.b > sky.r && sky.b > 0.5f, $"sky {sky}");
+        Assert.True(MathF.Abs(sky.b - ground.b) > 0.2f, $"sky {sky}, ground {ground}");
+
+        // The car covers a fair part of the screen where its bounds project, and its pixels go when it is hidden.
+        Assert.True(rect.width > 80f && rect.height > 40f, $"{rect}");
+        Assert.True(rect.xMin >= 0f && rect.xMax <= withCar.width && rect.yMin >= 0f && rect.yMax <= withCar.height, $"{rect}");
+        var changed = 0;
+        var total = 0;
+        for (var y = (int)rect.yMin; y < (int)rect.yMax; y += 2)
+        {
+            for (var x = (int)rect.xMin; x < (int)rect.xMax; x += 2)
+            {
+                total++;
+                var a = withCar.GetPixel(x, y);
+                var b = withoutCar.GetPixel(x, y);
+                if (MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) > 0.15f)
+                {
+                    changed++;
+                }
+            }
+        }
+        Assert.True(changed > total * 0.3f, $"{changed} of {total} pixels in {rect} show the car");
+    }
+
+    /// <summary>The screen rectangle (pixels from the bottom-left) of the car's shown meshes.</summary>
+    private static Rect ProjectedBounds(SceneObject car, Camera camera)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var holder in car.GetComponentsInChildren<MeshHolder>())
+        {
+            if (holder.sharedMesh is not { } mesh)
+            {
+                continue;
+            }
+            var b = mesh.bounds;
+            var toWorld = holder.transform.localToWorldMatrix;
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+                var p = camera.WorldToScreenPoint(Vector3.Transform(corner, toWorld));
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        }
+        return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
+    }
+}

@@ -1,0 +1,18 @@
+using Rodacor.Engine.Platform;
+
+namespace Rodacor.Tests.Window;
+
+/// <summary>A test that needs a window: skipped, not failed, where no display can be opened (run under xvfb-run).</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowFactAttribute : FactAttribute
+{
+    private static readonly string? s_missing = DesktopScreen.IsDisplayAvailable(out var reason) ? null : reason;
+
+    public WindowFactAttribute()
+    {
+        if (s_missing is not null)
+        {
+            Skip = $"Needs a display ({s_missing}); run under xvfb-run.";
+        }
+    }
+}
