@@ -10,6 +10,9 @@ internal static unsafe class ImageDecoder
     public static Texture2D Decode(byte[] bytes, string extension, string what)
     {
         var type = extension.StartsWith('.') ? extension : "." + extension;
+        // Without a window nothing has quietened the library yet, and its notes would land in the
+        // program's standard output (a tool's JSON, say).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.LoadImageFromMemory(type, bytes);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
