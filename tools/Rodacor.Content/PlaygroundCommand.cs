@@ -50,7 +50,7 @@ internal static partial class PlaygroundCommand
             var temporary = path + ".tmp";
             File.WriteAllText(temporary, OneLineNumbers(scene.Replace("\r\n", "\n", StringComparison.Ordinal)) + "\n", new UTF8Encoding(false));
             File.Move(temporary, path, overwrite: true);
-            var triangles = meshes.meshes.Where(m => !m.name.EndsWith("_hull", StringComparison.Ordinal) && m.name != "standin_car")
+            var triangles = meshes.meshes.Where(m => !m.name.EndsWith("_hull", StringComparison.Ordinal))
                 .Sum(m => m.triangles.Length / 3);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"playground: {MeshesPath} ({meshes.meshes.Count} meshes, {triangles} static and prop triangles) and {ScenePath} written to {database.root}"));

@@ -25,9 +25,6 @@ internal sealed class PlaygroundMeshes
         Plain("markings", Color.white);
         Plain("metal", new Color(0.55f, 0.57f, 0.60f));
         Plain("foliage", Color.white);
-        Plain("car_paint", new Color(0.78f, 0.10f, 0.07f));
-        Plain("car_glass", new Color(0.13f, 0.17f, 0.24f));
-        Plain("car_tyre", new Color(0.07f, 0.07f, 0.07f));
 
         Ground();
         RoadSurfaces();
@@ -37,7 +34,6 @@ internal sealed class PlaygroundMeshes
         TreeMeshes();
         CrashWall();
         Props();
-        StandInCar();
     }
 
     public IReadOnlyList<Mesh> meshes => m_meshes.Select(m => m.mesh).ToArray();
@@ -395,21 +391,5 @@ internal sealed class PlaygroundMeshes
         var pole = new MeshBuilder { tile = PoleHeight / 2f };
         pole.Cylinder(Vector3.Zero, PoleRadius, PoleHeight, 10);
         Add(pole, "pole", "bands");
-    }
-
-    /// <summary>The stand-in car's look (until the stock car arrives): body, cabin and four wheels, its origin on the ground between the axles.</summary>
-    private void StandInCar()
-    {
-        var b = new MeshBuilder(3);
-        b.subMesh = 0;
-        b.Box(new Vector3(0f, 0.75f, 0f), new Vector3(1.8f, 0.6f, 4.2f), Quaternion.Identity);
-        b.subMesh = 1;
-        b.Box(new Vector3(0f, 1.3f, -0.25f), new Vector3(1.6f, 0.5f, 2.1f), Quaternion.Identity, bottom: false);
-        b.subMesh = 2;
-        foreach (var (x, z) in new[] { (-0.8f, 1.35f), (0.8f, 1.35f), (-0.8f, -1.35f), (0.8f, -1.35f) })
-        {
-            b.Wheel(new Vector3(x, 0.34f, z), 0.34f, 0.26f, 14);
-        }
-        Add(b, "standin_car", "car_paint", "car_glass", "car_tyre");
     }
 }
