@@ -48,9 +48,13 @@ internal static class CrashTestRun
             {
                 speeds.Dequeue();
             }
+            var before = body?.velocity.Length() ?? 0f;
             step(slice);
             elapsed += slice;
-            if (report.impactKmh == 0f && Array.Exists(colliders, c => c.deformationId > 0))
+            // A soft hit dents nothing: then the wall shows in the car's speed, which no brake or
+            // tyre takes away this fast (over 5 g).
+            var stopped = before - (body?.velocity.Length() ?? 0f) > 50f * slice;
+            if (report.impactKmh == 0f && (stopped || Array.Exists(colliders, c => c.deformationId > 0)))
             {
                 report.impactKmh = speeds.Peek() * 3.6f;
             }

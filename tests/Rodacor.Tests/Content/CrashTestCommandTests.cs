@@ -29,6 +29,8 @@ public sealed class CrashTestCommandTests
     {
         var report = CrashTestCommand.Measure(10f);
 
+        // The car does reach the wall: a soft hit, not none.
+        Assert.InRange(report.impactKmh, 8f, 10.5f);
         Assert.Empty(report.brokenMeshes);
         Assert.Empty(report.hangingParts);
         Assert.Empty(report.detachedParts);
