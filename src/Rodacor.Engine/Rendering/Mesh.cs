@@ -196,6 +196,48 @@ public sealed partial class Mesh : Asset
         Changed();
     }
 
+    /// <summary>Replaces the texture coordinates with <paramref name="source"/>, reusing storage of the same size.</summary>
+    public void SetUVs(ReadOnlySpan<Vector2> source)
+    {
+        if (m_uv.Length != source.Length)
+        {
+            m_uv = new Vector2[source.Length];
+        }
+        source.CopyTo(m_uv);
+        Changed();
+    }
+
+    /// <summary>Replaces the vertex colours with <paramref name="source"/>, reusing storage of the same size.</summary>
+    public void SetColors(ReadOnlySpan<Color32> source)
+    {
+        if (m_colors.Length != source.Length)
+        {
+            m_colors = new Color32[source.Length];
+        }
+        source.CopyTo(m_colors);
+        Changed();
+    }
+
+    /// <summary>
+    /// Replaces the triangles of sub-mesh <paramref name="subMesh"/> with <paramref name="tris"/>,
+    /// reusing storage of the same size: a mesh rewritten every frame at a steady size allocates nothing.
+    /// </summary>
+    /// <exception cref="ArgumentException">The count is not a multiple of three, or an index is out of range of the vertices.</exception>
+    public void SetTriangles(ReadOnlySpan<int> tris, int subMesh)
+    {
+        ValidateSpan(tris);
+        if (subMesh >= m_subMeshes.Length)
+        {
+            subMeshCount = subMesh + 1;
+        }
+        if (m_subMeshes[subMesh].Length != tris.Length)
+        {
+            m_subMeshes[subMesh] = new int[tris.Length];
+        }
+        tris.CopyTo(m_subMeshes[subMesh]);
+        Changed();
+    }
+
     /// <summary>The vertices without a copy, for engine code that only reads.</summary>
     public ReadOnlySpan<Vector3> vertexSpan => m_vertices;
 
@@ -301,17 +343,19 @@ public sealed partial class Mesh : Asset
         deviceResource = null;
     }
 
-    private void Validate(int[] tris)
+    private void Validate(int[] tris) => ValidateSpan(tris);
+
+    private void ValidateSpan(ReadOnlySpan<int> tris)
     {
         if (tris.Length % 3 != 0)
         {
-            throw new ArgumentException($"{name}: triangle indices come in threes, got {tris.Length}.", nameof(tris));
+            throw new ArgumentException($"{name}: triangle indices come in threes, got {tris.Length}.", "tris");
         }
         for (var i = 0; i < tris.Length; i++)
         {
             if ((uint)tris[i] >= (uint)m_vertices.Length)
             {
-                throw new ArgumentException($"{name}: triangle index {tris[i]} is out of range (vertices: {m_vertices.Length}).", nameof(tris));
+                throw new ArgumentException($"{name}: triangle index {tris[i]} is out of range (vertices: {m_vertices.Length}).", "tris");
             }
         }
     }

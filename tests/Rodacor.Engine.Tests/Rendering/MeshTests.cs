@@ -54,4 +54,26 @@ public class MeshTests
         f.host.Run(1);
         Assert.True(f.device.draws[0].meshVersion > first);
     }
+
+    [Fact]
+    public void Writing_a_mesh_in_place_shrinks_and_grows_it_and_checks_the_triangles_against_the_new_vertices()
+    {
+        var mesh = new Mesh { name = "marks" };
+        Vector3[] four = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One];
+        mesh.SetVertices(four);
+        mesh.SetTriangles([0, 1, 2, 1, 3, 2], 0);
+
+        // Fewer vertices: the old triangles stand until the new ones are set, which must fit.
+        mesh.SetVertices(four.AsSpan(0, 3));
+        mesh.SetUVs([Vector2.Zero, Vector2.UnitX, Vector2.UnitY]);
+        mesh.SetColors([default, default, default]);
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles([0, 1, 3], 0));
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles([0, 1], 0));
+        mesh.SetTriangles([0, 1, 2], 0);
+
+        Assert.Equal(3, mesh.vertexCount);
+        Assert.Equal([0, 1, 2], mesh.triangles);
+        Assert.Equal(3, mesh.uv.Length);
+        Assert.Equal(3, mesh.colors32.Length);
+    }
 }

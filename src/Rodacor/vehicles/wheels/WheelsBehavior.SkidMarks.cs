@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Rendering;
@@ -310,11 +311,13 @@ public partial class WheelsBehavior
         {
             return;
         }
-        mesh.Clear();
+        // Written in place: once the marks reach their vertex cap the arrays keep their size and
+        // the rebuild each frame allocates nothing. The triangles are checked against the new
+        // vertices when they are set, last.
         mesh.SetVertices(m_markVertices);
-        mesh.uv = m_markUvs.ToArray();
-        mesh.colors32 = m_markColors.ToArray();
-        mesh.triangles = m_markTriangles.ToArray();
+        mesh.SetUVs(CollectionsMarshal.AsSpan(m_markUvs));
+        mesh.SetColors(CollectionsMarshal.AsSpan(m_markColors));
+        mesh.SetTriangles(CollectionsMarshal.AsSpan(m_markTriangles), 0);
         mesh.RecalculateBounds();
     }
 
