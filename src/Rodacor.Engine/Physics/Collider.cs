@@ -28,6 +28,9 @@ public abstract class Collider : Behaviour
     internal Quaternion builtRotation = Quaternion.Identity;
     internal Vector3 builtScale = Vector3.One;
 
+    // On a body: the product of the local scales from the collider up to the body, when built.
+    internal Vector3 builtLocalScale = Vector3.One;
+
     /// <summary>Whether this collider only detects overlaps.</summary>
     [Setting]
     public bool isTrigger

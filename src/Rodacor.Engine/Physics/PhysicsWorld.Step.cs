@@ -178,20 +178,17 @@ public sealed partial class PhysicsWorld
         {
             var c = rb.colliders[i];
             var ct = c.transform;
-            if (ct.lossyScale != c.builtScale)
+            // Read from the local poses between collider and body, never from world poses: those
+            // carry float noise that grows with the distance from the origin and with turning, and
+            // a car far out would rebuild its shapes every step.
+            PoseInBody(ct, t, out var position, out var rotation, out var scale);
+            // A scale set above the body shows only in the world scale: compared with a tolerance
+            // well above its noise.
+            if (position != c.builtPosition || rotation != c.builtRotation || scale != c.builtLocalScale
+                || Vector3.DistanceSquared(ct.lossyScale, c.builtScale) > 1e-8f * c.builtScale.LengthSquared())
             {
                 rebuild = true;
                 break;
-            }
-            if (!ReferenceEquals(ct, t))
-            {
-                var invQ = Quaternion.Inverse(t.rotation);
-                if (Vector3.DistanceSquared(Vector3.Transform(ct.position - t.position, invQ), c.builtPosition) > 1e-12f
-                    || MathF.Abs(Quaternion.Dot(invQ * ct.rotation, c.builtRotation)) < 0.9999999f)
-                {
-                    rebuild = true;
-                    break;
-                }
             }
         }
         if (rebuild)
@@ -274,6 +271,24 @@ public sealed partial class PhysicsWorld
                 body.AngularVelocity = default;
                 rb.kinematicMoving = false;
             }
+        }
+    }
+
+    /// <summary>
+    /// The pose of <paramref name="collider"/> in the frame of its body's transform
+    /// <paramref name="body"/> (an ancestor or itself), composed from the local poses between them,
+    /// and the product of their local scales: exact, the same bits while nothing between them moves.
+    /// </summary>
+    internal static void PoseInBody(Transform collider, Transform body, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        position = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        scale = Vector3.One;
+        for (var x = collider; x is not null && !ReferenceEquals(x, body); x = x.parent)
+        {
+            position = x.localPosition + Vector3.Transform(position * x.localScale, x.localRotation);
+            rotation = x.localRotation * rotation;
+            scale *= x.localScale;
         }
     }
 

@@ -450,8 +450,7 @@ public sealed partial class PhysicsWorld : WorldModule
             var rotation = invQ * ct.rotation;
             m_shapeBuffer.Clear();
             c.AppendShapes(m_shapeBuffer, toBody, Vector3.Transform(ct.position - comWorld, invQ), rotation, ct.lossyScale, true);
-            c.builtPosition = Vector3.Transform(ct.position - p, invQ);
-            c.builtRotation = rotation;
+            PoseInBody(ct, t, out c.builtPosition, out c.builtRotation, out c.builtLocalScale);
             c.builtScale = ct.lossyScale;
             for (var k = 0; k < m_shapeBuffer.Count; k++)
             {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rodacor.Engine.Core;
+using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Physics;
 
 namespace Rodacor.Engine.Tests.Physics;
@@ -189,6 +190,33 @@ public class RigidbodyTests
         Assert.True(again.useGravity);
         scene.Step(200);
         PhysicsScene.AssertResting(0.5f, box.transform.position.Y);
+    }
+
+    [Fact]
+    public void Child_colliders_keep_their_shapes_far_from_the_origin_while_the_body_turns_and_rebuild_when_moved()
+    {
+        using var scene = new PhysicsScene();
+        scene.physics.gravity = Vector3.Zero;
+        var root = new SceneObject("car");
+        root.transform.position = new Vector3(3000f, 2f, -2500f);
+        var rb = root.AddComponent<Rigidbody>();
+        var part = new SceneObject("door");
+        part.transform.SetParent(root.transform, false);
+        part.transform.localPosition = new Vector3(0.9f, 0.3f, 0.4f);
+        part.transform.localRotation = Rotations.Euler(0f, 10f, 0f);
+        var box = part.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.1f, 1f, 1.2f);
+        scene.Step();
+        var built = box.shapes[0];
+
+        rb.velocity = new Vector3(20f, 0f, 15f);
+        rb.angularVelocity = new Vector3(0.7f, 2.3f, -1.1f);
+        scene.Step(200);
+        Assert.Same(built, box.shapes[0]);
+
+        part.transform.localPosition += new Vector3(0f, 0f, 0.05f);
+        scene.Step();
+        Assert.NotSame(built, box.shapes[0]);
     }
 }
 
