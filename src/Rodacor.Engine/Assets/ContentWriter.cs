@@ -220,6 +220,12 @@ internal sealed partial class ContentWriter
         {
             return false;
         }
+        // A default that content cannot hold, such as an unlimited break force, is still a default:
+        // left out, it reads back as itself.
+        if (value.GetType().IsPrimitive && value.Equals(fallback))
+        {
+            return true;
+        }
         var expected = Compact(fallback, type, place, forDefault: true);
         return expected is not null && expected.AsSpan().SequenceEqual(Compact(value, type, place, forDefault: false));
     }

@@ -201,6 +201,8 @@ public sealed class WritingTests
         car.AddComponent<MeshHolder>();
 
         var full = content.database.TemplateToJson(car);
+        // An unlimited default cannot be written, but left out it reads back as itself.
+        car.AddComponent<Limited>();
         content.database.SaveTemplate("Prefabs/Short", car, new ContentWriteOptions { skipDefaults = true });
         var text = File.ReadAllText(Path.Combine(content.root, "Prefabs/Short.json"));
         var loaded = content.database.LoadOrThrow<SceneObject>("Prefabs/Short");
@@ -215,9 +217,12 @@ public sealed class WritingTests
         // The owner's own default for the record (a = 5) is what the reader binds over, so "a" is left out.
         Assert.Equal(["name"], settings.GetProperty("inner").EnumerateObject().Select(p => p.Name));
         Assert.False(root.GetProperty("components")[1].TryGetProperty("settings", out _));
+        Assert.False(root.GetProperty("components")[2].TryGetProperty("settings", out _));
         Assert.Equal(["name", "position"], root.GetProperty("children")[0].EnumerateObject().Select(p => p.Name));
         SettingsAssert.Equal(probe, loaded.GetComponent<Probe>()!);
         Assert.Equal(new Vector3(0, 1, 0), loaded.transform.GetChild(0).localPosition);
+        Assert.Equal(float.PositiveInfinity, loaded.GetComponent<Limited>()!.limit);
+        Assert.Throws<ContentException>(() => content.database.TemplateToJson(car));
     }
 
     [Fact]
