@@ -55,6 +55,8 @@ public partial class VehicleComponent : ComponentDeform
     [NotSetting]
     public Rigidbody? connectedBody;
 
+    private bool m_foundCar;
+
     /// <summary>The car root's notifier, found at start.</summary>
     [NotSetting]
     public VehicleCollisionsManager? rootCollisionsManager;
@@ -120,6 +122,21 @@ public partial class VehicleComponent : ComponentDeform
     protected override void Start()
     {
         base.Start();
+        FindCar();
+    }
+
+    /// <summary>
+    /// The car's body and the part's resting pose, once: at the start, or earlier when the part is
+    /// opened before it has started (otherwise it would hinge to the world, and a later start would
+    /// take the opened pose for the resting one).
+    /// </summary>
+    private void FindCar()
+    {
+        if (m_foundCar)
+        {
+            return;
+        }
+        m_foundCar = true;
         var root = transform.root;
         connectedBody = root.sceneObject.GetComponent<Rigidbody>();
         rootCollisionsManager = root.sceneObject.GetComponent<VehicleCollisionsManager>();
@@ -140,6 +157,7 @@ public partial class VehicleComponent : ComponentDeform
         {
             return;
         }
+        FindCar();
         if (rigidbody == null)
         {
             CreatePhysics(0);

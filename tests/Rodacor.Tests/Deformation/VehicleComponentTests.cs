@@ -12,7 +12,7 @@ public class VehicleComponentTests
     /// <summary>A car with one part hanging from its body at (±0.5, 0, 0) of the part.</summary>
     private sealed class Rig : IDisposable
     {
-        public Rig(VehicleComponent.ComponentTypes type, VehicleComponent.ComponentTags tag, bool simulate = false)
+        public Rig(VehicleComponent.ComponentTypes type, VehicleComponent.ComponentTags tag, bool simulate = false, bool started = true)
         {
             host = new HeadlessHost();
             if (simulate)
@@ -41,7 +41,10 @@ public class VehicleComponentTests
                 weights = new float[6],
             };
             obj.SetActive(true);
-            host.Run(1);
+            if (started)
+            {
+                host.Run(1);
+            }
         }
 
         public HeadlessHost host { get; }
@@ -159,5 +162,18 @@ public class VehicleComponentTests
         rig.host.Run(120, 1f / 60f);
         Assert.False(rig.part.isOpen);
         Assert.InRange(rig.part.currentAngle, 0f, 3.5f);
+    }
+
+    [Fact]
+    public void APartOpenedBeforeItStartsHingesToTheCarAndResetsToItsRestingPose()
+    {
+        using var rig = new Rig(VehicleComponent.ComponentTypes.Hinge, VehicleComponent.ComponentTags.LeftDoor, simulate: true, started: false);
+        var resting = rig.part.transform.localPosition;
+        rig.part.Open();
+        rig.host.Run(120, 1f / 60f);
+
+        Assert.Same(rig.car.body, rig.part.hingeJoint!.connectedBody);
+        Assert.InRange(rig.part.currentAngle, 60f, 71f);
+        Assert.Equal(resting, rig.part.startPosition);
     }
 }
