@@ -18,13 +18,28 @@ public class GameWindowTests
     [WindowFact]
     public void Autodrive_frames_and_a_screenshot_from_the_command_line_exit_0_with_a_full_picture()
     {
-        var file = Path.Combine(Path.GetTempPath(), "rodacor-shot-" + Guid.NewGuid().ToString("N"), "p.png");
-        var error = new StringWriter();
+        // The game in a process of its own, as a player starts it: its window is the only one there.
+        var folder = Directory.CreateTempSubdirectory("rodacor-shot-").FullName;
+        var file = Path.Combine(folder, "p.png");
         try
         {
-            var code = CommandLine.Run(["--frames", "90", "--autodrive", "--screenshot", file], TextWriter.Null, error, logToFile: false);
+            var game = typeof(CommandLine).Assembly.Location;
+            var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = folder,
+            };
+            foreach (var arg in new[] { "exec", game, "--frames", "90", "--autodrive", "--screenshot", file })
+            {
+                start.ArgumentList.Add(arg);
+            }
+            using var process = System.Diagnostics.Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEndAsync();
+            Assert.True(process.WaitForExit(120_000), "the game did not exit within two minutes");
 
-            Assert.Equal(0, code);
+            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {error.Result}{output.Result}");
             var bytes = File.ReadAllBytes(file);
             Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
             // A blank or single-coloured 1280 × 720 frame compresses to a few kilobytes; the playground does not.
@@ -32,7 +47,7 @@ public class GameWindowTests
         }
         finally
         {
-            Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
+            Directory.Delete(folder, recursive: true);
         }
     }
 
