@@ -170,6 +170,29 @@ internal sealed class BodySurface
     }
 
     /// <summary>
+    /// The outer x (right side) of the section at <paramref name="z"/> where its outline first
+    /// reaches height <paramref name="y"/> going up from the bottom centre: the side of the lower
+    /// body. NaN where the section does not reach that height.
+    /// </summary>
+    public static float SideX(float z, float y)
+    {
+        const int steps = 480;
+        var previous = Outline(z, -MathF.PI / 2f).point;
+        for (var k = 1; k <= steps; k++)
+        {
+            var next = Outline(z, -MathF.PI / 2f + MathF.PI * k / steps).point;
+            if (previous.Y <= y && next.Y >= y)
+            {
+                var dy = next.Y - previous.Y;
+                var t = dy > 1e-9f ? (y - previous.Y) / dy : 0f;
+                return previous.X + (next.X - previous.X) * t;
+            }
+            previous = next;
+        }
+        return float.NaN;
+    }
+
+    /// <summary>
     /// Vertices per stretch of the right half's outline, between the heights where panels meet
     /// (sill, bumper line, beltline, the roof rail's two edges), so every seam along the car runs on
     /// a grid line instead of stepping across it.

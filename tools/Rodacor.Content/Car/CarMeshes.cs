@@ -18,7 +18,7 @@ internal sealed class CarMeshes
         this.materials = materials;
         skin = new Skin(150, BodySurface.fine);
         coarse = new Skin(50, BodySurface.medium);
-        hullSkin = new Skin(32, BodySurface.hull);
+        hullSkin = new Skin(32, BodySurface.hull, archesOnSkin: false);
     }
 
     public CarMaterials materials { get; }
@@ -44,10 +44,18 @@ internal sealed class CarMeshes
     public Mesh Hull() => Add(hullSkin.Hull("body_hull"));
 
     /// <summary>A painted panel with panel gaps; <paramref name="lining"/> adds its inner face in trim.</summary>
-    public Mesh Painted(string name, Func<Panel, bool> include, Vector3 origin, Func<Vector3, Color32>? color = null, bool lining = false, float liningDepth = 0.045f, bool gaps = true)
+    /// <remarks><paramref name="trimmed"/> adds panels drawn in trim instead (a grille), with their own vertices so their edge is sharp.</remarks>
+    public Mesh Painted(string name, Func<Panel, bool> include, Vector3 origin, Func<Vector3, Color32>? color = null, bool lining = false, float liningDepth = 0.045f, bool gaps = true,
+        Func<Panel, bool>? trimmed = null, Func<Vector3, Color32>? trimColor = null)
     {
         var mesh = new MeshBuilder();
-        skin.AddTo(mesh, include, origin, seam: gaps ? Seam : 1f, color: color);
+        skin.AddTo(mesh, include, origin, seam: gaps ? Seam : 1f, color: color, seamless: trimmed);
+        if (trimmed is not null)
+        {
+            mesh.SubMesh(1);
+            skin.AddTo(mesh, trimmed, origin, color: trimColor);
+            return Add(mesh.ToMesh(name), materials.paint, materials.trim);
+        }
         if (!lining)
         {
             return Add(mesh.ToMesh(name), materials.paint);
@@ -89,12 +97,21 @@ internal sealed class CarMeshes
 
     public static Color32 FrontBumperColour(Vector3 p)
     {
-        // The grille: a dark, soft-edged opening low in the nose.
-        var xs = MathF.Abs(p.X);
-        var inside = Soft(0.46f - xs, 0.05f) * Soft(p.Y - 0.30f, 0.03f) * Soft(0.46f - p.Y, 0.03f) * Soft(p.Z - 1.72f, 0.04f);
-        var lip = Soft(0.31f - p.Y, 0.03f);
-        var shade = 1f - 0.9f * MathF.Max(inside, 0.85f * lip);
-        var v = (byte)(255 * shade);
+        // A dark lip under the nose; the grille is its own trim panel.
+        var v = (byte)(255 * (1f - 0.765f * Soft(0.31f - p.Y, 0.03f)));
+        return new Color32(v, v, v, 255);
+    }
+
+    /// <summary>The grille's slats: bars across it, and a bright rim where it meets the paint.</summary>
+    public static Color32 GrilleColour(Vector3 p)
+    {
+        var c = PanelMap.GrilleCoordinates(MathF.Abs(p.X), p.Y);
+        if (PanelMap.GrilleNorm(c) > 0.995f)
+        {
+            return new Color32(255, 255, 255, 255);
+        }
+        var bar = 0.5f + 0.5f * MathF.Cos(c.Y * MathF.PI * 2.5f);
+        var v = (byte)(70 + 110 * bar);
         return new Color32(v, v, v, 255);
     }
 
@@ -113,22 +130,38 @@ internal sealed class CarMeshes
 
     private static void ArchLiner(MeshBuilder mesh, float axle, float side)
     {
-        const int steps = 22;
-        var r = CarShape.archRadius - 0.004f;
-        var from = 0.05f;
-        var to = MathF.PI - 0.05f;
+        const int steps = 28;
+        // Just outside the arch's edge, so the liner's rim tucks behind the skin: a liner inside the
+        // edge leaves a slit there, which at the arch's feet, seen past its edge, shows the ground.
+        var r = CarShape.archRadius + 0.015f;
+        // The arch's edge runs on below the axle's height down to the floor pan: the liner follows it
+        // there too, or the ground shows through the gap as a light sliver at the arch's feet.
+        var lowest = CarShape.bottom[axle] + 0.02f;
+        var from = -MathF.Asin(Math.Clamp((CarShape.archCentreY - lowest) / r, 0f, 1f));
+        var to = MathF.PI - from;
         var previous = (-1, -1);
         for (var s = 0; s <= steps; s++)
         {
             var a = from + (to - from) * s / steps;
             var dir = new Vector3(0, MathF.Sin(a), MathF.Cos(a));
             var centre = new Vector3(0, CarShape.archCentreY, axle);
-            var inner = mesh.Add(centre + dir * r + new Vector3(side * 0.47f, 0, 0), -dir, s_trim);
-            // Stops short of the skin: where the body tucks under, a wider liner would show below it.
-            var outer = mesh.Add(centre + dir * r + new Vector3(side * (0.66f + 0.14f * MathF.Sin(a)), 0, 0), -dir, s_trim);
+            var edge = centre + dir * r;
+            var inner = mesh.Add(edge + new Vector3(side * 0.47f, 0, 0), -dir, s_trim);
+            // Out to just inside the skin at that point: where the body tucks under, a wider liner would show below it.
+            var skinX = BodySurface.SideX(edge.Z, edge.Y);
+            var outerX = float.IsNaN(skinX) ? 0.66f : MathF.Max(0.5f, skinX - 0.012f);
+            var outer = mesh.Add(edge + new Vector3(side * outerX, 0, 0), -dir, s_trim);
             if (previous.Item1 >= 0)
             {
-                mesh.Quad(previous.Item1, previous.Item2, outer, inner);
+                // Facing the wheel on either side: the right side's mirror turns the winding round.
+                if (side < 0f)
+                {
+                    mesh.Quad(previous.Item1, previous.Item2, outer, inner);
+                }
+                else
+                {
+                    mesh.Quad(inner, outer, previous.Item2, previous.Item1);
+                }
             }
             previous = (inner, outer);
         }
@@ -144,7 +177,14 @@ internal sealed class CarMeshes
             var v = mesh.Add(new Vector3(0, y, axle + MathF.Cos(a) * r) + wall, normal, s_trim);
             if (last >= 0)
             {
-                mesh.Triangle(hub, last, v);
+                if (side < 0f)
+                {
+                    mesh.Triangle(hub, last, v);
+                }
+                else
+                {
+                    mesh.Triangle(hub, v, last);
+                }
             }
             last = v;
         }

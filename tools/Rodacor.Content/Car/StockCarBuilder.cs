@@ -175,21 +175,25 @@ internal sealed class StockCarBuilder
             var left = m_meshes.PointOn(p => p == panel, new Vector3(-0.32f, 0.42f, z));
             var right = m_meshes.PointOn(p => p == panel, new Vector3(0.32f, 0.42f, z));
             // A bumper hanging from one end swings down about the car's length.
+            var front = panel == Panel.BumperF;
             Part(root, name, panel, left, right, VehicleComponent.ComponentTypes.Fixed, tag, Vector3.UnitZ, CarTuning.bumperAngle,
-                lining: false, color: panel == Panel.BumperF ? CarMeshes.FrontBumperColour : CarMeshes.RearBumperColour);
+                lining: false, color: front ? CarMeshes.FrontBumperColour : CarMeshes.RearBumperColour,
+                colliderPanels: front ? p => p is Panel.BumperF or Panel.Grille : null,
+                trimmed: front ? p => p == Panel.Grille : null, trimColor: CarMeshes.GrilleColour);
         }
     }
 
     /// <summary>A door, lid or bumper: its own object at its hinge point with its panel, collider and the component.</summary>
     private SceneObject Part(SceneObject root, string name, Panel panel, Vector3 point0, Vector3 point1, VehicleComponent.ComponentTypes type,
-        VehicleComponent.ComponentTags tag, Vector3 axis, float angle, bool lining, Func<Vector3, Color32>? color = null, Func<Panel, bool>? colliderPanels = null)
+        VehicleComponent.ComponentTags tag, Vector3 axis, float angle, bool lining, Func<Vector3, Color32>? color = null, Func<Panel, bool>? colliderPanels = null,
+        Func<Panel, bool>? trimmed = null, Func<Vector3, Color32>? trimColor = null)
     {
         // The part's origin is its panel's middle, away from the hinge: the part measures how far it
         // has swung by the turn of its origin about the hinge point.
         colliderPanels ??= p => p == panel;
         var origin = m_meshes.skin.Centre(colliderPanels);
         var obj = Child(root, name, origin);
-        Show(obj, m_meshes.Painted(name, p => p == panel, origin, color, lining));
+        Show(obj, m_meshes.Painted(name, p => p == panel, origin, color, lining, trimmed: trimmed, trimColor: trimColor));
         var collider = obj.AddComponent<MeshCollider>();
         collider.sharedMesh = m_meshes.PartCollider(name + "_collider", colliderPanels, origin);
         collider.convex = true;
