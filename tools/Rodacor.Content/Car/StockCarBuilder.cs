@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deformation;
+using Game.Effects;
 using Rodacor.Engine.Assets;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
@@ -106,6 +107,13 @@ internal sealed class StockCarBuilder
         car.brakeTorque = 2400f;
         car.steerAngle = 32f;
         root.AddComponent<CarDriverBehavior>();
+        // A soft patch on the ground under the body (the engine casts no shadows), drawn with the
+        // skid marks' blended vertex-colour material: the car's footprint and a fading rim.
+        var shadow = root.AddComponent<ContactShadow>();
+        shadow.size = new Vector2(2.0f, 4.2f);
+        shadow.softness = 0.45f;
+        shadow.opacity = 0.7f;
+        shadow.material = m_materials.skidMarks;
         _ = wheels;
         root.SetActive(true);
         return root;
