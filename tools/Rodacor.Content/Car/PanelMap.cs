@@ -41,7 +41,10 @@ internal static class PanelMap
             return Greenhouse(p, right, topBand, levels);
         }
 
-        if (z > 1.56f && y < levels[1])
+        // The bumpers' top edge is level across the ends: the grid's own bumper line closes in on
+        // the tip of the nose and tail with the rings, which dents the edge into a V at the middle.
+        var bumperLine = CarShape.bumperTop;
+        if (z > 1.56f && y < bumperLine)
         {
             if (n.Z > 0.3f && InGrille(xs, y))
             {
@@ -49,11 +52,11 @@ internal static class PanelMap
             }
             return Panel.BumperF;
         }
-        if (z < -1.64f && y < levels[1])
+        if (z < -1.64f && y < bumperLine)
         {
             return Panel.BumperR;
         }
-        if (z < -1.60f && y > levels[1] && xs < 0.60f)
+        if (z < -1.60f && y > bumperLine && xs < 0.60f)
         {
             return Panel.Trunk;
         }

@@ -11,11 +11,15 @@ internal sealed class Skin
 
     /// <param name="rings">Rings along the car.</param>
     /// <param name="segments">Vertices per stretch of each half ring.</param>
-    /// <param name="archesOnSkin">Whether the arch edges' snapped vertices are put back onto the skin; the collision hull keeps its first shape.</param>
+    /// <param name="archesOnSkin">Whether the end rings open into lines and the arch edges' snapped vertices are put back onto the skin; the collision hull keeps its first shape.</param>
     public Skin(int rings, int[] segments, bool archesOnSkin = true)
     {
         m_archesOnSkin = archesOnSkin;
         surface = new BodySurface(rings, segments);
+        if (archesOnSkin)
+        {
+            surface.OpenEnds();
+        }
         quads = new Panel[rings - 1, surface.ringSize];
         for (var i = 0; i < rings - 1; i++)
         {
@@ -33,6 +37,7 @@ internal sealed class Skin
         SnapArches();
         SnapLamps();
         SnapGrille();
+        SnapBumperLines();
     }
 
     private readonly bool m_archesOnSkin;
@@ -135,6 +140,35 @@ internal sealed class Skin
         foreach (var (i, j, p) in moved)
         {
             s.points[i, j] = p;
+        }
+    }
+
+    /// <summary>
+    /// Moves the vertices along each bumper's top edge onto the bumper line, where the rings round
+    /// the nose and tail cross it at a slant and would step it.
+    /// </summary>
+    private void SnapBumperLines()
+    {
+        var s = surface;
+        for (var i = 1; i < s.rings - 1; i++)
+        {
+            for (var j = 0; j < s.ringSize; j++)
+            {
+                var p = s.points[i, j];
+                var bumper = p.Z > 0f ? Panel.BumperF : Panel.BumperR;
+                if (p.X == 0f || MathF.Abs(p.Y - CarShape.bumperTop) > 0.03f || !Touches(i, j, bumper) || !TouchesOther(i, j, bumper) || Touches(i, j, Panel.Hole))
+                {
+                    continue;
+                }
+                // Along its own ring, so it stays on the skin.
+                var x = BodySurface.OutlineX(p.Z, CarShape.bumperTop, MathF.Abs(p.X));
+                if (float.IsNaN(x) || MathF.Abs(x - MathF.Abs(p.X)) > 0.05f)
+                {
+                    continue;
+                }
+                s.points[i, j] = new Vector3(MathF.CopySign(x, p.X), CarShape.bumperTop, p.Z);
+                s.RecomputeNormals(i, j);
+            }
         }
     }
 
