@@ -44,25 +44,39 @@ internal sealed class CarMeshes
     public Mesh Hull() => Add(hullSkin.Hull("body_hull"));
 
     /// <summary>A painted panel with panel gaps; <paramref name="lining"/> adds its inner face in trim.</summary>
-    /// <remarks><paramref name="trimmed"/> adds panels drawn in trim instead (a grille), with their own vertices so their edge is sharp.</remarks>
+    /// <remarks>
+    /// <paramref name="trimmed"/> adds panels drawn in trim instead (a grille), with their own vertices so their edge is sharp;
+    /// <paramref name="details"/> adds handles, mirrors and plates in paint, trim or chrome.
+    /// </remarks>
     public Mesh Painted(string name, Func<Panel, bool> include, Vector3 origin, Func<Vector3, Color32>? color = null, bool lining = false, float liningDepth = 0.045f, bool gaps = true,
-        Func<Panel, bool>? trimmed = null, Func<Vector3, Color32>? trimColor = null)
+        Func<Panel, bool>? trimmed = null, Func<Vector3, Color32>? trimColor = null, PartDetails? details = null)
     {
         var mesh = new MeshBuilder();
         skin.AddTo(mesh, include, origin, seam: gaps ? Seam : 1f, color: color, seamless: trimmed);
+        details?.paint?.Invoke(mesh);
+        mesh.SubMesh(1);
         if (trimmed is not null)
         {
-            mesh.SubMesh(1);
             skin.AddTo(mesh, trimmed, origin, color: trimColor);
-            return Add(mesh.ToMesh(name), materials.paint, materials.trim);
         }
-        if (!lining)
+        if (lining)
         {
-            return Add(mesh.ToMesh(name), materials.paint);
+            coarse.AddTo(mesh, include, origin, offset: -liningDepth, inside: true, color: _ => s_trim);
         }
-        mesh.SubMesh(1);
-        coarse.AddTo(mesh, include, origin, offset: -liningDepth, inside: true, color: _ => s_trim);
-        return Add(mesh.ToMesh(name), materials.paint, materials.trim);
+        details?.trim?.Invoke(mesh);
+        mesh.SubMesh(2);
+        details?.chrome?.Invoke(mesh);
+        // Sub-meshes left empty are dropped from the mesh: so are their materials.
+        var list = new List<Material?> { materials.paint };
+        if (mesh.HasTriangles(1))
+        {
+            list.Add(materials.trim);
+        }
+        if (mesh.HasTriangles(2))
+        {
+            list.Add(materials.chrome);
+        }
+        return Add(mesh.ToMesh(name), list.ToArray());
     }
 
     /// <summary>The fixed shell with its arch liners, cabin lining and lamp housings in trim.</summary>
@@ -153,15 +167,7 @@ internal sealed class CarMeshes
             var outer = mesh.Add(edge + new Vector3(side * outerX, 0, 0), -dir, s_trim);
             if (previous.Item1 >= 0)
             {
-                // Facing the wheel on either side: the right side's mirror turns the winding round.
-                if (side < 0f)
-                {
-                    mesh.Quad(previous.Item1, previous.Item2, outer, inner);
-                }
-                else
-                {
-                    mesh.Quad(inner, outer, previous.Item2, previous.Item1);
-                }
+                mesh.Quad(previous.Item1, previous.Item2, outer, inner);
             }
             previous = (inner, outer);
         }
@@ -177,14 +183,7 @@ internal sealed class CarMeshes
             var v = mesh.Add(new Vector3(0, y, axle + MathF.Cos(a) * r) + wall, normal, s_trim);
             if (last >= 0)
             {
-                if (side < 0f)
-                {
-                    mesh.Triangle(hub, last, v);
-                }
-                else
-                {
-                    mesh.Triangle(hub, v, last);
-                }
+                mesh.Triangle(hub, last, v);
             }
             last = v;
         }
@@ -270,6 +269,29 @@ internal sealed class CarMeshes
         h *= 0x2C1B3C6Du;
         h ^= h >> 12;
         return (h & 0xFFFFFF) / (float)0xFFFFFF;
+    }
+
+    /// <summary>
+    /// How far out the nose (<paramref name="front"/>) or tail face stands at x between heights y0 and
+    /// y1: its outermost skin vertex near that column, so what lies on it clears the skin between vertices.
+    /// </summary>
+    public float FaceZ(float x, float y0, float y1, bool front)
+    {
+        var s = skin.surface;
+        var best = front ? float.MinValue : float.MaxValue;
+        for (var i = 0; i < s.rings; i++)
+        {
+            for (var j = 0; j < s.ringSize; j++)
+            {
+                var p = s.points[i, j];
+                if (MathF.Abs(p.X - x) > 0.04f || p.Y < y0 || p.Y > y1 || (p.Z > 0f) != front)
+                {
+                    continue;
+                }
+                best = front ? MathF.Max(best, p.Z) : MathF.Min(best, p.Z);
+            }
+        }
+        return best is float.MinValue or float.MaxValue ? (front ? CarShape.zFront : CarShape.zRear) : best;
     }
 
     /// <summary>The skin vertex nearest <paramref name="target"/> among the panels <paramref name="include"/> selects, moved 1.5 cm inwards.</summary>
