@@ -221,7 +221,8 @@ internal sealed class CarMeshes
                 jitter: cracked ? p => p + Jitter(p, seed) * 0.01f : null,
                 color: cracked ? _ => new Color32(150, 150, 150, 255) : null);
             mesh.SubMesh(1);
-            skin.AddTo(mesh, p => p == panel, origin, offset: -0.03f, color: p => Reflector(p, housing));
+            var shape = panel is Panel.HeadLampL or Panel.HeadLampR ? PanelMap.head : PanelMap.tail;
+            skin.AddTo(mesh, p => p == panel, origin, offset: -0.03f, color: p => Reflector(p, housing, shape));
             return mesh.ToMesh(cracked ? name + "_broken" : name);
         }
         return (Add(Build(false), glass, materials.chrome), Add(Build(true), glass, materials.chrome));
@@ -242,10 +243,11 @@ internal sealed class CarMeshes
         return Add(mesh.ToMesh(name), (Material?[]?)null);
     }
 
-    private static Color32 Reflector(Vector3 p, Color32 tint)
+    private static Color32 Reflector(Vector3 p, Color32 tint, PanelMap.LampShape shape)
     {
-        // Rings round each lamp's bulb.
-        var v = 0.6f + 0.4f * MathF.Abs(MathF.Sin(p.X * 90f));
+        // A bowl round each lamp's bulb: bright rings, darkest at the rim.
+        var r = PanelMap.LampCoordinates(shape, MathF.Abs(p.X), p.Y).Length();
+        var v = (0.75f + 0.25f * MathF.Cos(r * MathF.PI * 3f)) * (1f - 0.35f * r * r);
         return new Color32((byte)(tint.r * v), (byte)(tint.g * v), (byte)(tint.b * v), 255);
     }
 

@@ -38,9 +38,18 @@ internal sealed class Skin
         SnapLamps();
         SnapGrille();
         SnapBumperLines();
+        if (archesOnSkin)
+        {
+            // Shade the moved vertices by where they now are, not where the grid first put them.
+            foreach (var (i, j) in m_moved)
+            {
+                surface.RecomputeNormals(i, j);
+            }
+        }
     }
 
     private readonly bool m_archesOnSkin;
+    private readonly HashSet<(int, int)> m_moved = new();
 
     public BodySurface surface { get; }
 
@@ -70,6 +79,7 @@ internal sealed class Skin
                 var z = axle + d.X;
                 var x = m_archesOnSkin ? BodySurface.SideX(z, y) : float.NaN;
                 s.points[i, j] = new Vector3(float.IsNaN(x) ? p.X : MathF.CopySign(x, p.X), y, z);
+                m_moved.Add((i, j));
             }
         }
     }
@@ -99,12 +109,15 @@ internal sealed class Skin
                 c = Vector2.Normalize(c);
                 var xs = shape.x + c.X * shape.rx;
                 var y = shape.y + shape.slope * c.X + c.Y * shape.ry;
-                moved.Add((i, j, new Vector3(MathF.CopySign(xs, p.X), y, p.Z)));
+                // Along the end to stay on the skin, where the end is rounded there.
+                var z = m_archesOnSkin ? EndStation(xs, y, p.Z, front) : p.Z;
+                moved.Add((i, j, new Vector3(MathF.CopySign(xs, p.X), y, z)));
             }
         }
         foreach (var (i, j, p) in moved)
         {
             s.points[i, j] = p;
+            m_moved.Add((i, j));
         }
     }
 
@@ -140,6 +153,7 @@ internal sealed class Skin
         foreach (var (i, j, p) in moved)
         {
             s.points[i, j] = p;
+            m_moved.Add((i, j));
         }
     }
 
@@ -167,16 +181,19 @@ internal sealed class Skin
                     continue;
                 }
                 s.points[i, j] = new Vector3(MathF.CopySign(x, p.X), CarShape.bumperTop, p.Z);
-                s.RecomputeNormals(i, j);
+                m_moved.Add((i, j));
             }
         }
     }
 
     /// <summary>The z on the rounded nose where the skin passes through (xs, y); <paramref name="fallback"/> where it does not.</summary>
-    private static float NoseStation(float xs, float y, float fallback)
+    private static float NoseStation(float xs, float y, float fallback) => EndStation(xs, y, fallback, front: true);
+
+    /// <summary>The z on the rounded nose or tail where the skin passes through (xs, y); <paramref name="fallback"/> where it does not.</summary>
+    private static float EndStation(float xs, float y, float fallback, bool front)
     {
-        var low = CarShape.frontRoundStart;
-        var high = CarShape.zFront;
+        var low = front ? CarShape.frontRoundStart : CarShape.rearRoundStart;
+        var high = front ? CarShape.zFront : CarShape.zRear;
         if (!(BodySurface.SideX(low, y) >= xs))
         {
             return fallback;
