@@ -11,7 +11,7 @@ internal sealed class Skin
 
     /// <param name="rings">Rings along the car.</param>
     /// <param name="segments">Vertices per stretch of each half ring.</param>
-    /// <param name="archesOnSkin">Whether the end rings open into lines and the arch edges' snapped vertices are put back onto the skin; the collision hull keeps its first shape.</param>
+    /// <param name="archesOnSkin">Whether the visible skin's refinements apply: end rings opened into lines, arch and lamp edges kept on the skin, the grille and bumper lines snapped; the collision hull keeps its first shape.</param>
     public Skin(int rings, int[] segments, bool archesOnSkin = true)
     {
         m_archesOnSkin = archesOnSkin;
@@ -36,10 +36,10 @@ internal sealed class Skin
         }
         SnapArches();
         SnapLamps();
-        SnapGrille();
-        SnapBumperLines();
         if (archesOnSkin)
         {
+            SnapGrille();
+            SnapBumperLines();
             // Shade the moved vertices by where they now are, not where the grid first put them.
             foreach (var (i, j) in m_moved)
             {
