@@ -29,6 +29,8 @@ internal static class CarShotCommand
         ["door"] = (new Vector3(-3.8f, 1.6f, 2.6f), new Vector3(0, 0.7f, 0f), 45f),
         ["cluster"] = (new Vector3(-0.37f, 1.13f, -0.36f), new Vector3(-0.37f, 0.975f, 0.40f), 16f),
         ["apillar"] = (new Vector3(-2.2f, 1.3f, 1.6f), new Vector3(-0.75f, 0.9f, 0.65f), 30f),
+        ["arch"] = (new Vector3(-2.6f, 0.55f, 2.2f), new Vector3(-0.8f, 0.35f, 1.2f), 30f),
+        ["grille"] = (new Vector3(-0.9f, 0.8f, 3.6f), new Vector3(0f, 0.42f, 1.8f), 24f),
         // In front of the crash wall there is room only beside the nose.
         ["crash"] = (new Vector3(-4.2f, 2.0f, 1.7f), new Vector3(0, 0.6f, 0.9f), 50f),
         ["crashside"] = (new Vector3(-5.5f, 1.2f, -1.5f), new Vector3(0, 0.6f, 0.4f), 45f),

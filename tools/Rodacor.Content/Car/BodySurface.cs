@@ -170,6 +170,29 @@ internal sealed class BodySurface
     }
 
     /// <summary>
+    /// The outer x (right side) of the section at <paramref name="z"/> where its outline first
+    /// reaches height <paramref name="y"/> going up from the bottom centre: the side of the lower
+    /// body. NaN where the section does not reach that height.
+    /// </summary>
+    public static float SideX(float z, float y)
+    {
+        const int steps = 480;
+        var previous = Outline(z, -MathF.PI / 2f).point;
+        for (var k = 1; k <= steps; k++)
+        {
+            var next = Outline(z, -MathF.PI / 2f + MathF.PI * k / steps).point;
+            if (previous.Y <= y && next.Y >= y)
+            {
+                var dy = next.Y - previous.Y;
+                var t = dy > 1e-9f ? (y - previous.Y) / dy : 0f;
+                return previous.X + (next.X - previous.X) * t;
+            }
+            previous = next;
+        }
+        return float.NaN;
+    }
+
+    /// <summary>
     /// Vertices per stretch of the right half's outline, between the heights where panels meet
     /// (sill, bumper line, beltline, the roof rail's two edges), so every seam along the car runs on
     /// a grid line instead of stepping across it.
@@ -287,30 +310,96 @@ internal sealed class BodySurface
         points[i, halfRing].X = 0f;
     }
 
+    /// <summary>
+    /// Opens each end ring from a point into a line down the middle of the nose or tail face, at the
+    /// heights of the next ring's points: the face's level lines (the bumper's top edge) then run
+    /// straight across it, instead of closing in on one point at the section's centre height.
+    /// </summary>
+    public void OpenEnds()
+    {
+        foreach (var (end, next) in new[] { (0, 1), (rings - 1, rings - 2) })
+        {
+            for (var j = 0; j < ringSize; j++)
+            {
+                points[end, j] = new Vector3(0f, points[next, j].Y, points[end, j].Z);
+            }
+        }
+        foreach (var i in new[] { 0, 1, rings - 2, rings - 1 })
+        {
+            for (var j = 0; j < ringSize; j++)
+            {
+                RecomputeNormal(i, j);
+            }
+        }
+    }
+
+    /// <summary>Recomputes the normals at (i, j) and its four neighbours from the points, after points were moved.</summary>
+    public void RecomputeNormals(int i, int j)
+    {
+        RecomputeNormal(i, j);
+        RecomputeNormal(Math.Max(i - 1, 0), j);
+        RecomputeNormal(Math.Min(i + 1, rings - 1), j);
+        RecomputeNormal(i, (j + 1) % ringSize);
+        RecomputeNormal(i, (j - 1 + ringSize) % ringSize);
+    }
+
+    /// <summary>
+    /// The x (right side) of the point on the section at <paramref name="z"/> at height
+    /// <paramref name="y"/> nearest <paramref name="nearX"/>; NaN where the section does not reach that height.
+    /// </summary>
+    public static float OutlineX(float z, float y, float nearX)
+    {
+        const int steps = 480;
+        var best = float.NaN;
+        var previous = Outline(z, -MathF.PI / 2f).point;
+        for (var k = 1; k <= steps; k++)
+        {
+            var next = Outline(z, -MathF.PI / 2f + MathF.PI * k / steps).point;
+            if ((previous.Y - y) * (next.Y - y) <= 0f && previous.Y != next.Y)
+            {
+                var x = previous.X + (next.X - previous.X) * (y - previous.Y) / (next.Y - previous.Y);
+                if (float.IsNaN(best) || MathF.Abs(x - nearX) < MathF.Abs(best - nearX))
+                {
+                    best = x;
+                }
+            }
+            previous = next;
+        }
+        return best;
+    }
+
     private void ComputeNormals()
     {
         for (var i = 0; i < rings; i++)
         {
             for (var j = 0; j < ringSize; j++)
             {
-                var along = points[Math.Min(i + 1, rings - 1), j] - points[Math.Max(i - 1, 0), j];
-                var around = points[i, (j + 1) % ringSize] - points[i, (j - 1 + ringSize) % ringSize];
-                var n = Vector3.Cross(around, along);
-                var centre = new Vector3(0f, Section(points[i, j].Z).yc, points[i, j].Z);
-                if (n.LengthSquared() < 1e-12f || i == 0 || i == rings - 1)
-                {
-                    n = i < rings / 2 ? -Vector3.UnitZ : Vector3.UnitZ;
-                }
-                else
-                {
-                    n = Vector3.Normalize(n);
-                    if (Vector3.Dot(n, points[i, j] - centre) < 0f)
-                    {
-                        n = -n;
-                    }
-                }
-                normals[i, j] = n;
+                RecomputeNormal(i, j);
             }
         }
+    }
+
+    private void RecomputeNormal(int i, int j)
+    {
+        var along = points[Math.Min(i + 1, rings - 1), j] - points[Math.Max(i - 1, 0), j];
+        var around = points[i, (j + 1) % ringSize] - points[i, (j - 1 + ringSize) % ringSize];
+        var n = Vector3.Cross(around, along);
+        // Outwards is away from a point inside the body: on the rounded ends, one back where they
+        // start, since across the nose and tail faces the normal runs along the car.
+        var z = points[i, j].Z;
+        var centre = new Vector3(0f, Section(z).yc, Math.Clamp(z, CarShape.rearRoundStart, CarShape.frontRoundStart));
+        if (n.LengthSquared() < 1e-12f || i == 0 || i == rings - 1)
+        {
+            n = i < rings / 2 ? -Vector3.UnitZ : Vector3.UnitZ;
+        }
+        else
+        {
+            n = Vector3.Normalize(n);
+            if (Vector3.Dot(n, points[i, j] - centre) < 0f)
+            {
+                n = -n;
+            }
+        }
+        normals[i, j] = n;
     }
 }

@@ -18,7 +18,7 @@ internal sealed class CarMeshes
         this.materials = materials;
         skin = new Skin(150, BodySurface.fine);
         coarse = new Skin(50, BodySurface.medium);
-        hullSkin = new Skin(32, BodySurface.hull);
+        hullSkin = new Skin(32, BodySurface.hull, archesOnSkin: false);
     }
 
     public CarMaterials materials { get; }
@@ -44,17 +44,39 @@ internal sealed class CarMeshes
     public Mesh Hull() => Add(hullSkin.Hull("body_hull"));
 
     /// <summary>A painted panel with panel gaps; <paramref name="lining"/> adds its inner face in trim.</summary>
-    public Mesh Painted(string name, Func<Panel, bool> include, Vector3 origin, Func<Vector3, Color32>? color = null, bool lining = false, float liningDepth = 0.045f, bool gaps = true)
+    /// <remarks>
+    /// <paramref name="trimmed"/> adds panels drawn in trim instead (a grille), with their own vertices so their edge is sharp;
+    /// <paramref name="details"/> adds handles, mirrors and plates in paint, trim or chrome.
+    /// </remarks>
+    public Mesh Painted(string name, Func<Panel, bool> include, Vector3 origin, Func<Vector3, Color32>? color = null, bool lining = false, float liningDepth = 0.045f, bool gaps = true,
+        Func<Panel, bool>? trimmed = null, Func<Vector3, Color32>? trimColor = null, PartDetails? details = null)
     {
         var mesh = new MeshBuilder();
-        skin.AddTo(mesh, include, origin, seam: gaps ? Seam : 1f, color: color);
-        if (!lining)
-        {
-            return Add(mesh.ToMesh(name), materials.paint);
-        }
+        skin.AddTo(mesh, include, origin, seam: gaps ? Seam : 1f, color: color, seamless: trimmed);
+        details?.paint?.Invoke(mesh);
         mesh.SubMesh(1);
-        coarse.AddTo(mesh, include, origin, offset: -liningDepth, inside: true, color: _ => s_trim);
-        return Add(mesh.ToMesh(name), materials.paint, materials.trim);
+        if (trimmed is not null)
+        {
+            skin.AddTo(mesh, trimmed, origin, color: trimColor);
+        }
+        if (lining)
+        {
+            coarse.AddTo(mesh, include, origin, offset: -liningDepth, inside: true, color: _ => s_trim);
+        }
+        details?.trim?.Invoke(mesh);
+        mesh.SubMesh(2);
+        details?.chrome?.Invoke(mesh);
+        // Sub-meshes left empty are dropped from the mesh: so are their materials.
+        var list = new List<Material?> { materials.paint };
+        if (mesh.HasTriangles(1))
+        {
+            list.Add(materials.trim);
+        }
+        if (mesh.HasTriangles(2))
+        {
+            list.Add(materials.chrome);
+        }
+        return Add(mesh.ToMesh(name), list.ToArray());
     }
 
     /// <summary>The fixed shell with its arch liners, cabin lining and lamp housings in trim.</summary>
@@ -89,12 +111,21 @@ internal sealed class CarMeshes
 
     public static Color32 FrontBumperColour(Vector3 p)
     {
-        // The grille: a dark, soft-edged opening low in the nose.
-        var xs = MathF.Abs(p.X);
-        var inside = Soft(0.46f - xs, 0.05f) * Soft(p.Y - 0.30f, 0.03f) * Soft(0.46f - p.Y, 0.03f) * Soft(p.Z - 1.72f, 0.04f);
-        var lip = Soft(0.31f - p.Y, 0.03f);
-        var shade = 1f - 0.9f * MathF.Max(inside, 0.85f * lip);
-        var v = (byte)(255 * shade);
+        // A dark lip under the nose; the grille is its own trim panel.
+        var v = (byte)(255 * (1f - 0.765f * Soft(0.31f - p.Y, 0.03f)));
+        return new Color32(v, v, v, 255);
+    }
+
+    /// <summary>The grille's slats: bars across it, and a bright rim where it meets the paint.</summary>
+    public static Color32 GrilleColour(Vector3 p)
+    {
+        var c = PanelMap.GrilleCoordinates(MathF.Abs(p.X), p.Y);
+        if (PanelMap.GrilleNorm(c) > 0.995f)
+        {
+            return new Color32(255, 255, 255, 255);
+        }
+        var bar = 0.5f + 0.5f * MathF.Cos(c.Y * MathF.PI * 2.5f);
+        var v = (byte)(70 + 110 * bar);
         return new Color32(v, v, v, 255);
     }
 
@@ -113,19 +144,27 @@ internal sealed class CarMeshes
 
     private static void ArchLiner(MeshBuilder mesh, float axle, float side)
     {
-        const int steps = 22;
-        var r = CarShape.archRadius - 0.004f;
-        var from = 0.05f;
-        var to = MathF.PI - 0.05f;
+        const int steps = 28;
+        // Just outside the arch's edge, so the liner's rim tucks behind the skin: a liner inside the
+        // edge leaves a slit there, which at the arch's feet, seen past its edge, shows the ground.
+        var r = CarShape.archRadius + 0.015f;
+        // The arch's edge runs on below the axle's height down to the floor pan: the liner follows it
+        // there too, or the ground shows through the gap as a light sliver at the arch's feet.
+        var lowest = CarShape.bottom[axle] + 0.02f;
+        var from = -MathF.Asin(Math.Clamp((CarShape.archCentreY - lowest) / r, 0f, 1f));
+        var to = MathF.PI - from;
         var previous = (-1, -1);
         for (var s = 0; s <= steps; s++)
         {
             var a = from + (to - from) * s / steps;
             var dir = new Vector3(0, MathF.Sin(a), MathF.Cos(a));
             var centre = new Vector3(0, CarShape.archCentreY, axle);
-            var inner = mesh.Add(centre + dir * r + new Vector3(side * 0.47f, 0, 0), -dir, s_trim);
-            // Stops short of the skin: where the body tucks under, a wider liner would show below it.
-            var outer = mesh.Add(centre + dir * r + new Vector3(side * (0.66f + 0.14f * MathF.Sin(a)), 0, 0), -dir, s_trim);
+            var edge = centre + dir * r;
+            var inner = mesh.Add(edge + new Vector3(side * 0.47f, 0, 0), -dir, s_trim);
+            // Out to just inside the skin at that point: where the body tucks under, a wider liner would show below it.
+            var skinX = BodySurface.SideX(edge.Z, edge.Y);
+            var outerX = float.IsNaN(skinX) ? 0.66f : MathF.Max(0.5f, skinX - 0.012f);
+            var outer = mesh.Add(edge + new Vector3(side * outerX, 0, 0), -dir, s_trim);
             if (previous.Item1 >= 0)
             {
                 mesh.Quad(previous.Item1, previous.Item2, outer, inner);
@@ -182,7 +221,8 @@ internal sealed class CarMeshes
                 jitter: cracked ? p => p + Jitter(p, seed) * 0.01f : null,
                 color: cracked ? _ => new Color32(150, 150, 150, 255) : null);
             mesh.SubMesh(1);
-            skin.AddTo(mesh, p => p == panel, origin, offset: -0.03f, color: p => Reflector(p, housing));
+            var shape = panel is Panel.HeadLampL or Panel.HeadLampR ? PanelMap.head : PanelMap.tail;
+            skin.AddTo(mesh, p => p == panel, origin, offset: -0.03f, color: p => Reflector(p, housing, shape));
             return mesh.ToMesh(cracked ? name + "_broken" : name);
         }
         return (Add(Build(false), glass, materials.chrome), Add(Build(true), glass, materials.chrome));
@@ -203,10 +243,11 @@ internal sealed class CarMeshes
         return Add(mesh.ToMesh(name), (Material?[]?)null);
     }
 
-    private static Color32 Reflector(Vector3 p, Color32 tint)
+    private static Color32 Reflector(Vector3 p, Color32 tint, PanelMap.LampShape shape)
     {
-        // Rings round each lamp's bulb.
-        var v = 0.6f + 0.4f * MathF.Abs(MathF.Sin(p.X * 90f));
+        // A bowl round each lamp's bulb: bright rings, darkest at the rim.
+        var r = PanelMap.LampCoordinates(shape, MathF.Abs(p.X), p.Y).Length();
+        var v = (0.75f + 0.25f * MathF.Cos(r * MathF.PI * 3f)) * (1f - 0.35f * r * r);
         return new Color32((byte)(tint.r * v), (byte)(tint.g * v), (byte)(tint.b * v), 255);
     }
 
@@ -230,6 +271,29 @@ internal sealed class CarMeshes
         h *= 0x2C1B3C6Du;
         h ^= h >> 12;
         return (h & 0xFFFFFF) / (float)0xFFFFFF;
+    }
+
+    /// <summary>
+    /// How far out the nose (<paramref name="front"/>) or tail face stands at x between heights y0 and
+    /// y1: its outermost skin vertex near that column, so what lies on it clears the skin between vertices.
+    /// </summary>
+    public float FaceZ(float x, float y0, float y1, bool front)
+    {
+        var s = skin.surface;
+        var best = front ? float.MinValue : float.MaxValue;
+        for (var i = 0; i < s.rings; i++)
+        {
+            for (var j = 0; j < s.ringSize; j++)
+            {
+                var p = s.points[i, j];
+                if (MathF.Abs(p.X - x) > 0.04f || p.Y < y0 || p.Y > y1 || (p.Z > 0f) != front)
+                {
+                    continue;
+                }
+                best = front ? MathF.Max(best, p.Z) : MathF.Min(best, p.Z);
+            }
+        }
+        return best is float.MinValue or float.MaxValue ? (front ? CarShape.zFront : CarShape.zRear) : best;
     }
 
     /// <summary>The skin vertex nearest <paramref name="target"/> among the panels <paramref name="include"/> selects, moved 1.5 cm inwards.</summary>

@@ -30,6 +30,9 @@ internal sealed class MeshBuilder
         m_subMesh = index;
     }
 
+    /// <summary>Whether sub-mesh <paramref name="index"/> has any triangles (empty ones are left out of the mesh).</summary>
+    public bool HasTriangles(int index) => index < m_subMeshes.Count && m_subMeshes[index].Count > 0;
+
     public int Add(Vector3 position, Vector3 normal, Vector2 uv, Color32 color)
     {
         m_vertices.Add(position);

@@ -29,4 +29,5 @@ internal enum Panel
     HeadLampR,
     TailLampL,
     TailLampR,
+    Grille,
 }

@@ -41,15 +41,22 @@ internal static class PanelMap
             return Greenhouse(p, right, topBand, levels);
         }
 
-        if (z > 1.56f && y < levels[1])
+        // The bumpers' top edge is level across the ends: the grid's own bumper line closes in on
+        // the tip of the nose and tail with the rings, which dents the edge into a V at the middle.
+        var bumperLine = CarShape.bumperTop;
+        if (z > 1.56f && y < bumperLine)
         {
+            if (n.Z > 0.3f && InGrille(xs, y))
+            {
+                return Panel.Grille;
+            }
             return Panel.BumperF;
         }
-        if (z < -1.64f && y < levels[1])
+        if (z < -1.64f && y < bumperLine)
         {
             return Panel.BumperR;
         }
-        if (z < -1.60f && y > levels[1] && xs < 0.60f)
+        if (z < -1.60f && y > bumperLine && xs < 0.60f)
         {
             return Panel.Trunk;
         }
@@ -133,6 +140,20 @@ internal static class PanelMap
         }
         return right ? Panel.QuarterGlassR : Panel.QuarterGlassL;
     }
+
+    /// <summary>The grille's outline seen from the front: a rounded oblong, its centre height and half sizes.</summary>
+    public const float GrilleY = 0.40f;
+    public const float GrilleHalfWidth = 0.40f;
+    public const float GrilleHalfHeight = 0.062f;
+    public const float GrilleExponent = 4f;
+
+    /// <summary>The grille's outline in its own units: the superellipse's norm is below 1 inside.</summary>
+    public static Vector2 GrilleCoordinates(float xs, float y) => new(xs / GrilleHalfWidth, (y - GrilleY) / GrilleHalfHeight);
+
+    public static float GrilleNorm(Vector2 c) =>
+        MathF.Pow(MathF.Pow(MathF.Abs(c.X), GrilleExponent) + MathF.Pow(MathF.Abs(c.Y), GrilleExponent), 1f / GrilleExponent);
+
+    private static bool InGrille(float xs, float y) => GrilleNorm(GrilleCoordinates(xs, y)) < 1f;
 
     /// <summary>A lamp's outline: an ellipse in (|x|, y) seen from the front or back, its centre rising by <c>slope</c> per radius outwards.</summary>
     public readonly record struct LampShape(float x, float y, float rx, float ry, float slope);

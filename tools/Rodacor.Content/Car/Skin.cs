@@ -9,9 +9,17 @@ internal sealed class Skin
 {
     private static readonly Color32 s_white = new(255, 255, 255, 255);
 
-    public Skin(int rings, int[] segments)
+    /// <param name="rings">Rings along the car.</param>
+    /// <param name="segments">Vertices per stretch of each half ring.</param>
+    /// <param name="archesOnSkin">Whether the visible skin's refinements apply: end rings opened into lines, arch and lamp edges kept on the skin, the grille and bumper lines snapped; the collision hull keeps its first shape.</param>
+    public Skin(int rings, int[] segments, bool archesOnSkin = true)
     {
+        m_archesOnSkin = archesOnSkin;
         surface = new BodySurface(rings, segments);
+        if (archesOnSkin)
+        {
+            surface.OpenEnds();
+        }
         quads = new Panel[rings - 1, surface.ringSize];
         for (var i = 0; i < rings - 1; i++)
         {
@@ -28,7 +36,20 @@ internal sealed class Skin
         }
         SnapArches();
         SnapLamps();
+        if (archesOnSkin)
+        {
+            SnapGrille();
+            SnapBumperLines();
+            // Shade the moved vertices by where they now are, not where the grid first put them.
+            foreach (var (i, j) in m_moved)
+            {
+                surface.RecomputeNormals(i, j);
+            }
+        }
     }
+
+    private readonly bool m_archesOnSkin;
+    private readonly HashSet<(int, int)> m_moved = new();
 
     public BodySurface surface { get; }
 
@@ -52,7 +73,13 @@ internal sealed class Skin
                     continue;
                 }
                 d = Vector2.Normalize(d) * CarShape.archRadius;
-                s.points[i, j] = new Vector3(p.X, CarShape.archCentreY + d.Y, axle + d.X);
+                // Back onto the skin at the new height and station: keeping the old x would leave the
+                // vertex standing proud of its neighbours, a thin fin along the arch's edge.
+                var y = CarShape.archCentreY + d.Y;
+                var z = axle + d.X;
+                var x = m_archesOnSkin ? BodySurface.SideX(z, y) : float.NaN;
+                s.points[i, j] = new Vector3(float.IsNaN(x) ? p.X : MathF.CopySign(x, p.X), y, z);
+                m_moved.Add((i, j));
             }
         }
     }
@@ -82,13 +109,109 @@ internal sealed class Skin
                 c = Vector2.Normalize(c);
                 var xs = shape.x + c.X * shape.rx;
                 var y = shape.y + shape.slope * c.X + c.Y * shape.ry;
-                moved.Add((i, j, new Vector3(MathF.CopySign(xs, p.X), y, p.Z)));
+                // Along the end to stay on the skin, where the end is rounded there.
+                var z = m_archesOnSkin ? EndStation(xs, y, p.Z, front) : p.Z;
+                moved.Add((i, j, new Vector3(MathF.CopySign(xs, p.X), y, z)));
             }
         }
         foreach (var (i, j, p) in moved)
         {
             s.points[i, j] = p;
+            m_moved.Add((i, j));
         }
+    }
+
+    /// <summary>
+    /// Moves the vertices on the grille's edge onto its outline (seen from the front), and along the
+    /// nose to stay on the skin, so the grille has a clean, sharp edge rather than the grid's steps.
+    /// </summary>
+    private void SnapGrille()
+    {
+        var s = surface;
+        var moved = new List<(int, int, Vector3)>();
+        for (var i = 1; i < s.rings - 1; i++)
+        {
+            for (var j = 0; j < s.ringSize; j++)
+            {
+                var p = s.points[i, j];
+                if (!Touches(i, j, Panel.Grille) || !TouchesOther(i, j, Panel.Grille))
+                {
+                    continue;
+                }
+                var c = PanelMap.GrilleCoordinates(MathF.Abs(p.X), p.Y);
+                var norm = PanelMap.GrilleNorm(c);
+                if (norm < 0.3f)
+                {
+                    continue;
+                }
+                c /= norm;
+                var xs = c.X * PanelMap.GrilleHalfWidth;
+                var y = PanelMap.GrilleY + c.Y * PanelMap.GrilleHalfHeight;
+                moved.Add((i, j, new Vector3(MathF.CopySign(xs, p.X), y, NoseStation(xs, y, p.Z))));
+            }
+        }
+        foreach (var (i, j, p) in moved)
+        {
+            s.points[i, j] = p;
+            m_moved.Add((i, j));
+        }
+    }
+
+    /// <summary>
+    /// Moves the vertices along each bumper's top edge onto the bumper line, where the rings round
+    /// the nose and tail cross it at a slant and would step it.
+    /// </summary>
+    private void SnapBumperLines()
+    {
+        var s = surface;
+        for (var i = 1; i < s.rings - 1; i++)
+        {
+            for (var j = 0; j < s.ringSize; j++)
+            {
+                var p = s.points[i, j];
+                var bumper = p.Z > 0f ? Panel.BumperF : Panel.BumperR;
+                if (p.X == 0f || MathF.Abs(p.Y - CarShape.bumperTop) > 0.03f || !Touches(i, j, bumper) || !TouchesOther(i, j, bumper) || Touches(i, j, Panel.Hole))
+                {
+                    continue;
+                }
+                // Along its own ring, so it stays on the skin.
+                var x = BodySurface.OutlineX(p.Z, CarShape.bumperTop, MathF.Abs(p.X));
+                if (float.IsNaN(x) || MathF.Abs(x - MathF.Abs(p.X)) > 0.05f)
+                {
+                    continue;
+                }
+                s.points[i, j] = new Vector3(MathF.CopySign(x, p.X), CarShape.bumperTop, p.Z);
+                m_moved.Add((i, j));
+            }
+        }
+    }
+
+    /// <summary>The z on the rounded nose where the skin passes through (xs, y); <paramref name="fallback"/> where it does not.</summary>
+    private static float NoseStation(float xs, float y, float fallback) => EndStation(xs, y, fallback, front: true);
+
+    /// <summary>The z on the rounded nose or tail where the skin passes through (xs, y); <paramref name="fallback"/> where it does not.</summary>
+    private static float EndStation(float xs, float y, float fallback, bool front)
+    {
+        var low = front ? CarShape.frontRoundStart : CarShape.rearRoundStart;
+        var high = front ? CarShape.zFront : CarShape.zRear;
+        if (!(BodySurface.SideX(low, y) >= xs))
+        {
+            return fallback;
+        }
+        // The nose narrows forwards: bisect for the station whose side reaches xs at this height.
+        for (var k = 0; k < 30; k++)
+        {
+            var mid = 0.5f * (low + high);
+            if (BodySurface.SideX(mid, y) >= xs)
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+        return 0.5f * (low + high);
     }
 
     private bool Touches(int i, int j, Panel panel)
@@ -162,12 +285,14 @@ internal sealed class Skin
     /// to <paramref name="origin"/>. <paramref name="offset"/> moves the points along their normals
     /// (negative: inwards); <paramref name="inside"/> turns the faces to look inwards (linings).
     /// <paramref name="seam"/> darkens the vertices on the panel's edge, so panel gaps show.
-    /// <paramref name="keep"/>, when given, drops triangles (shattered glass).
+    /// <paramref name="keep"/>, when given, drops triangles (shattered glass); <paramref name="seamless"/> names panels whose edge with this one has no gap.
     /// </summary>
     public void AddTo(MeshBuilder mesh, Func<Panel, bool> include, Vector3 origin, float offset = 0f, bool inside = false,
         float seam = 1f, Func<Vector3, Color32>? color = null, Func<int, bool>? keep = null, Func<Vector3, Vector3>? jitter = null,
-        Func<Vector3, bool>? at = null)
+        Func<Vector3, bool>? at = null, Func<Panel, bool>? seamless = null)
     {
+        // Panels set into this one (a grille) do not make a panel gap along their edge.
+        Func<Panel, bool> joined = seamless is null ? include : p => include(p) || seamless(p);
         if (at is not null)
         {
             var inner = include;
@@ -185,7 +310,7 @@ internal sealed class Skin
             var n = s.normals[i, j];
             var p = s.points[i, j] + n * offset;
             var c = color?.Invoke(s.points[i, j]) ?? s_white;
-            if (seam < 1f && OnEdge(i, j, include))
+            if (seam < 1f && OnEdge(i, j, joined))
             {
                 c = new Color32((byte)(c.r * seam), (byte)(c.g * seam), (byte)(c.b * seam), c.a);
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deformation;
+using Game.Effects;
 using Rodacor.Engine.Assets;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
@@ -23,6 +24,12 @@ internal sealed class StockCarBuilder
     public const string MeshesPath = Folder + "/Body.glb";
     public const string WheelMeshesPath = Folder + "/WheelMeshes.glb";
     public const int CarLayer = 8;
+
+    private const float HandleHeight = 0.79f;
+    private const float MirrorHeight = 0.86f;
+    private const float MirrorStation = 0.66f;
+    private const float RearPlateHeight = 0.62f;
+    private const string PlateText = "RDC 386";
 
     private readonly CarMaterials m_materials = new();
     private readonly CarMeshes m_meshes;
@@ -106,6 +113,13 @@ internal sealed class StockCarBuilder
         car.brakeTorque = 2400f;
         car.steerAngle = 32f;
         root.AddComponent<CarDriverBehavior>();
+        // A soft patch on the ground under the body (the engine casts no shadows), drawn with the
+        // skid marks' blended vertex-colour material: the car's footprint and a fading rim.
+        var shadow = root.AddComponent<ContactShadow>();
+        shadow.size = new Vector2(2.0f, 4.2f);
+        shadow.softness = 0.45f;
+        shadow.opacity = 0.7f;
+        shadow.material = m_materials.skidMarks;
         _ = wheels;
         root.SetActive(true);
         return root;
@@ -144,9 +158,24 @@ internal sealed class StockCarBuilder
             var x = right ? 0.9f : -0.9f;
             var hinge = m_meshes.PointOn(p => p == panel, new Vector3(x, 0.62f, front));
             var latch = m_meshes.PointOn(p => p == panel, new Vector3(x, 0.62f, rear));
+            var side = right ? 1f : -1f;
+            var origin = m_meshes.skin.Centre(p => p == panel);
+            var frontDoor = front == CarShape.frontDoorFront;
+            // A handle by the rear edge; the front doors carry the wing mirrors at their front corner.
+            var details = new PartDetails(
+                paint: frontDoor ? m => CarDetails.MirrorHousing(m, side, MirrorHeight, MirrorStation, origin) : null,
+                trim: frontDoor ? m => CarDetails.MirrorArm(m, side, MirrorHeight, MirrorStation, origin) : null,
+                chrome: m =>
+                {
+                    CarDetails.Handle(m, side, HandleHeight, rear + 0.14f, origin);
+                    if (frontDoor)
+                    {
+                        CarDetails.MirrorGlass(m, side, MirrorHeight, MirrorStation, origin);
+                    }
+                });
             // Doors swing out about a vertical line through their front edge.
             var door = Part(root, name, panel, hinge, latch, VehicleComponent.ComponentTypes.Hinge, tag,
-                Vector3.UnitY, right ? CarTuning.doorAngle : -CarTuning.doorAngle, lining: true);
+                Vector3.UnitY, right ? CarTuning.doorAngle : -CarTuning.doorAngle, lining: true, details: details);
             Glass(door, "glass_" + name[5..], glass, door.transform.localPosition, 30 + (int)tag);
         }
 
@@ -162,8 +191,10 @@ internal sealed class StockCarBuilder
         var trunkLatch = m_meshes.PointOn(TrunkSkin, new Vector3(0, 0.56f, -2f));
         // The hatch lifts at the bottom about a line across the car at the roof's end.
         // Its collider is the glass frame: that puts its weight near the hinge, where the struts can hold it up.
+        var trunkOrigin = m_meshes.skin.Centre(p => p == Panel.RearGlass);
         var trunk = Part(root, "trunk", Panel.Trunk, trunkHinge, trunkLatch, VehicleComponent.ComponentTypes.Hinge, VehicleComponent.ComponentTags.Trunk,
-            Vector3.UnitX, -CarTuning.trunkAngle, lining: true, colliderPanels: p => p == Panel.RearGlass);
+            Vector3.UnitX, -CarTuning.trunkAngle, lining: true, colliderPanels: p => p == Panel.RearGlass,
+            details: new PartDetails(chrome: m => CarDetails.Plate(m, RearPlateHeight, front: false, PlateText, trunkOrigin, (x, y0, y1) => m_meshes.FaceZ(x, y0, y1, front: false))));
         Glass(trunk, "rear_glass", Panel.RearGlass, trunk.transform.localPosition, 41);
 
         foreach (var (name, panel, tag, z) in new[]
@@ -175,21 +206,28 @@ internal sealed class StockCarBuilder
             var left = m_meshes.PointOn(p => p == panel, new Vector3(-0.32f, 0.42f, z));
             var right = m_meshes.PointOn(p => p == panel, new Vector3(0.32f, 0.42f, z));
             // A bumper hanging from one end swings down about the car's length.
+            var front = panel == Panel.BumperF;
+            Func<Panel, bool> colliderPanels = front ? p => p is Panel.BumperF or Panel.Grille : p => p == panel;
+            var origin = m_meshes.skin.Centre(colliderPanels);
             Part(root, name, panel, left, right, VehicleComponent.ComponentTypes.Fixed, tag, Vector3.UnitZ, CarTuning.bumperAngle,
-                lining: false, color: panel == Panel.BumperF ? CarMeshes.FrontBumperColour : CarMeshes.RearBumperColour);
+                lining: false, color: front ? CarMeshes.FrontBumperColour : CarMeshes.RearBumperColour,
+                colliderPanels: colliderPanels,
+                trimmed: front ? p => p == Panel.Grille : null, trimColor: CarMeshes.GrilleColour,
+                details: front ? new PartDetails(chrome: m => CarDetails.Plate(m, PanelMap.GrilleY, front: true, PlateText, origin, (x, y0, y1) => m_meshes.FaceZ(x, y0, y1, front: true))) : null);
         }
     }
 
     /// <summary>A door, lid or bumper: its own object at its hinge point with its panel, collider and the component.</summary>
     private SceneObject Part(SceneObject root, string name, Panel panel, Vector3 point0, Vector3 point1, VehicleComponent.ComponentTypes type,
-        VehicleComponent.ComponentTags tag, Vector3 axis, float angle, bool lining, Func<Vector3, Color32>? color = null, Func<Panel, bool>? colliderPanels = null)
+        VehicleComponent.ComponentTags tag, Vector3 axis, float angle, bool lining, Func<Vector3, Color32>? color = null, Func<Panel, bool>? colliderPanels = null,
+        Func<Panel, bool>? trimmed = null, Func<Vector3, Color32>? trimColor = null, PartDetails? details = null)
     {
         // The part's origin is its panel's middle, away from the hinge: the part measures how far it
         // has swung by the turn of its origin about the hinge point.
         colliderPanels ??= p => p == panel;
         var origin = m_meshes.skin.Centre(colliderPanels);
         var obj = Child(root, name, origin);
-        Show(obj, m_meshes.Painted(name, p => p == panel, origin, color, lining));
+        Show(obj, m_meshes.Painted(name, p => p == panel, origin, color, lining, trimmed: trimmed, trimColor: trimColor, details: details));
         var collider = obj.AddComponent<MeshCollider>();
         collider.sharedMesh = m_meshes.PartCollider(name + "_collider", colliderPanels, origin);
         collider.convex = true;
