@@ -134,6 +134,12 @@ public abstract partial class ComponentDeform
         return MathF.Sqrt(maxDepth * maxDepth + t * t);
     }
 
+    /// <summary>
+    /// The most the three sub-areas of a bound vertex may add up to, over the triangle's area: 1 on
+    /// the triangle, a little more just off an edge where the side tests' tolerance lets it in.
+    /// </summary>
+    private const float MaxWeightSum = 1.5f;
+
     /// <summary>One collider triangle's prism: the box that prunes, then the exact per-vertex tests and weights.</summary>
     private readonly struct Prism(int j, Vector3 va, Vector3 vb, Vector3 vc, Vector3 normal, Vector3 mab, Vector3 mbc, Vector3 mca, float lab, float lbc, float lca, float area, Bounds box, float maxDepth)
     {
@@ -170,14 +176,24 @@ public abstract partial class ComponentDeform
             {
                 return;
             }
-            best[i] = score;
             var q = p - h * normal;
+            var wa = SubArea(lbc, Vector3.Distance(q, vb), Vector3.Distance(q, vc)) / area;
+            var wb = SubArea(lca, Vector3.Distance(q, va), Vector3.Distance(q, vc)) / area;
+            var wc = SubArea(lab, Vector3.Distance(q, va), Vector3.Distance(q, vb)) / area;
+            if (wa + wb + wc > MaxWeightSum)
+            {
+                // The corner normals of a sliver at a sharp edge tilt its prism so far that a vertex
+                // can pass the side tests yet lie well off the triangle: its unsigned sub-areas then
+                // add up to many times the triangle, and every dent would fling it metres away.
+                return;
+            }
+            best[i] = score;
             var ratio = h / maxDepth;
             var falloff = ratio >= -0.5f ? 1f : MathF.Cos((ratio + 0.5f) * 3.1415927f);
             bound[i] = j;
-            weights[3 * i] = falloff * SubArea(lbc, Vector3.Distance(q, vb), Vector3.Distance(q, vc)) / area;
-            weights[3 * i + 1] = falloff * SubArea(lca, Vector3.Distance(q, va), Vector3.Distance(q, vc)) / area;
-            weights[3 * i + 2] = falloff * SubArea(lab, Vector3.Distance(q, va), Vector3.Distance(q, vb)) / area;
+            weights[3 * i] = falloff * wa;
+            weights[3 * i + 1] = falloff * wb;
+            weights[3 * i + 2] = falloff * wc;
         }
     }
 

@@ -18,6 +18,8 @@ public sealed class CrashTestCommandTests
         Assert.True(hull.movedVertices > 20);
         Assert.True(hull.maxOffset > 0.05f);
         Assert.True(report.movedVisibleVertices > 1000, $"{report.movedVisibleVertices} visible vertices moved");
+        // The panels follow the hull's dents (at most 0.1 m an axis), never fling a vertex away.
+        Assert.InRange(report.maxVisibleOffset, 0.05f, 0.5f);
         Assert.NotEmpty(report.hangingParts.Concat(report.detachedParts));
         Assert.DoesNotContain(report.hangingParts.Concat(report.detachedParts), p => p.StartsWith("door", StringComparison.Ordinal) || p == "trunk" || p == "bumper_rear");
         Assert.True(report.reset.ok, string.Join(", ", report.reset.notRestored));

@@ -165,14 +165,21 @@ public class VertexWeightsGridTests
                 {
                     continue;
                 }
-                best[i] = score;
                 var q = p - h * normal;
+                var wa = SubArea(lbc, Vector3.Distance(q, vb), Vector3.Distance(q, vc)) / area;
+                var wb = SubArea(lca, Vector3.Distance(q, va), Vector3.Distance(q, vc)) / area;
+                var wc = SubArea(lab, Vector3.Distance(q, va), Vector3.Distance(q, vb)) / area;
+                if (wa + wb + wc > 1.5f)
+                {
+                    continue;
+                }
+                best[i] = score;
                 var ratio = h / maxDepth;
                 var falloff = ratio >= -0.5f ? 1f : MathF.Cos((ratio + 0.5f) * 3.1415927f);
                 bound[i] = j;
-                weights[3 * i] = falloff * SubArea(lbc, Vector3.Distance(q, vb), Vector3.Distance(q, vc)) / area;
-                weights[3 * i + 1] = falloff * SubArea(lca, Vector3.Distance(q, va), Vector3.Distance(q, vc)) / area;
-                weights[3 * i + 2] = falloff * SubArea(lab, Vector3.Distance(q, va), Vector3.Distance(q, vb)) / area;
+                weights[3 * i] = falloff * wa;
+                weights[3 * i + 1] = falloff * wb;
+                weights[3 * i + 2] = falloff * wc;
             }
         }
         return new VertexWeights { triangles = bound, weights = weights };
