@@ -4,6 +4,7 @@ using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Physics;
 using Rodacor.Engine.Rendering;
+using Rodacor.Tests.Deformation;
 using Vehicles;
 
 namespace Rodacor.Bench.Deformation;
@@ -34,7 +35,7 @@ internal sealed class BenchCar : IDisposable
         car.AddComponent<VehicleCollisionsManager>();
         var hull = new SceneObject("hull");
         hull.transform.SetParent(car.transform, false);
-        hullMesh = BenchMeshes.Box(new Vector3(2f, 1f, 4f), hullDivisions);
+        hullMesh = TestMeshes.Box(new Vector3(2f, 1f, 4f), hullDivisions);
         collider = hull.AddComponent<MeshCollider>();
         collider.sharedMesh = hullMesh;
         collider.convex = true;
@@ -42,7 +43,7 @@ internal sealed class BenchCar : IDisposable
 
         var panel = new SceneObject("body");
         panel.transform.SetParent(car.transform, false);
-        bodyMesh = BenchMeshes.Box(new Vector3(1.96f, 0.96f, 3.96f), bodyDivisions);
+        bodyMesh = TestMeshes.Box(new Vector3(1.96f, 0.96f, 3.96f), bodyDivisions);
         panel.AddComponent<MeshHolder>().sharedMesh = bodyMesh;
         panel.AddComponent<MeshRenderer>().sharedMaterial = new Material();
         body = panel.AddComponent<BenchMeshDeform>();
