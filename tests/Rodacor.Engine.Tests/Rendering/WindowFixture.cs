@@ -8,7 +8,7 @@ namespace Rodacor.Engine.Tests.Rendering;
 /// One hidden desktop window for the window tests, owned by a thread of its own: the GL context
 /// belongs to the thread that made it, while xunit may run each test on another thread.
 /// </summary>
-public sealed class WindowFixture : IDisposable
+public class WindowFixture : IDisposable
 {
     private readonly BlockingCollection<Action> m_work = new();
     private readonly Thread? m_thread;
@@ -16,6 +16,12 @@ public sealed class WindowFixture : IDisposable
     private Exception? m_startError;
 
     public WindowFixture()
+        : this(320, 180, null)
+    {
+    }
+
+    /// <summary>A window of the given size; <paramref name="prepare"/> runs on the window's thread once it is open.</summary>
+    protected WindowFixture(int width, int height, Action<DesktopHost>? prepare)
     {
         if (!DesktopScreen.IsDisplayAvailable(out _))
         {
@@ -26,7 +32,8 @@ public sealed class WindowFixture : IDisposable
         {
             try
             {
-                m_host = new DesktopHost(new DesktopHostOptions { width = 320, height = 180, vsync = false });
+                m_host = new DesktopHost(new DesktopHostOptions { width = width, height = height, vsync = false });
+                prepare?.Invoke(m_host);
             }
 #pragma warning disable CA1031 // reported to the test that asks for the window
             catch (Exception e)
@@ -74,6 +81,17 @@ public sealed class WindowFixture : IDisposable
 
     public void Dispose()
     {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Closes the window on its thread.</summary>
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing)
+        {
+            return;
+        }
         m_work.CompleteAdding();
         m_thread?.Join();
         m_work.Dispose();

@@ -1,89 +1,35 @@
-using System.Collections.Concurrent;
 using Rodacor.Engine.Assets;
-using Rodacor.Engine.Hosting;
-using Rodacor.Engine.Platform;
+using Rodacor.Engine.Tests.Rendering;
 
 namespace Rodacor.Tests.Window;
 
 /// <summary>
-/// One hidden 1280 × 720 window with the game's content for the game's window tests, owned by a
-/// thread of its own (the GL context belongs to the thread that made it). Shared pictures are
-/// copied into a folder of the fixture's, never into the user's pictures.
+/// One hidden 1280 × 720 window with the game's content for the game's window tests. Shared
+/// pictures are copied into a folder of the fixture's, never into the user's pictures.
 /// </summary>
-public sealed class GameWindowFixture : IDisposable
+public sealed class GameWindowFixture : WindowFixture
 {
-    private readonly BlockingCollection<Action> m_work = new();
-    private readonly Thread? m_thread;
-    private DesktopHost? m_host;
-    private Exception? m_startError;
-
     public GameWindowFixture()
+        : this(Directory.CreateTempSubdirectory("rodacor-window-").FullName)
     {
-        if (!DesktopScreen.IsDisplayAvailable(out _))
-        {
-            return;
-        }
-        using var started = new ManualResetEventSlim();
-        m_thread = new Thread(() =>
-        {
-            try
-            {
-                m_host = new DesktopHost(new DesktopHostOptions { width = 1280, height = 720, vsync = false });
-                m_host.shareSheet.folder = Path.Combine(folder, "Pictures");
-                m_host.world.AddModule(new AssetDatabase(null, typeof(Game.Others.ShareScreenshot).Assembly));
-            }
-#pragma warning disable CA1031 // reported to the test that asks for the window
-            catch (Exception e)
-#pragma warning restore CA1031
-            {
-                m_startError = e;
-            }
-            started.Set();
-            foreach (var work in m_work.GetConsumingEnumerable())
-            {
-                work();
-            }
-            m_host?.Dispose();
-        })
-        { IsBackground = true, Name = "game window tests" };
-        m_thread.Start();
-        started.Wait();
     }
+
+    private GameWindowFixture(string folder)
+        : base(1280, 720, host =>
+        {
+            host.shareSheet.folder = Path.Combine(folder, "Pictures");
+            host.world.AddModule(new AssetDatabase(null, typeof(Game.Others.ShareScreenshot).Assembly));
+        }) => this.folder = folder;
 
     /// <summary>A folder of this fixture's, removed at the end.</summary>
-    public string folder { get; } = Directory.CreateTempSubdirectory("rodacor-window-").FullName;
+    public string folder { get; }
 
-    /// <summary>Runs <paramref name="work"/> on the window's thread and returns its result.</summary>
-    public T Run<T>(Func<DesktopHost, T> work)
+    protected override void Dispose(bool disposing)
     {
-        if (m_startError is not null)
+        base.Dispose(disposing);
+        if (disposing)
         {
-            throw new InvalidOperationException("The window did not open.", m_startError);
+            Directory.Delete(folder, true);
         }
-        var host = m_host ?? throw new InvalidOperationException("No display.");
-        var done = new TaskCompletionSource<T>();
-        m_work.Add(() =>
-        {
-            try
-            {
-                host.world.MakeCurrent();
-                done.SetResult(work(host));
-            }
-#pragma warning disable CA1031 // handed back to the test
-            catch (Exception e)
-#pragma warning restore CA1031
-            {
-                done.SetException(e);
-            }
-        });
-        return done.Task.GetAwaiter().GetResult();
-    }
-
-    public void Dispose()
-    {
-        m_work.CompleteAdding();
-        m_thread?.Join();
-        m_work.Dispose();
-        Directory.Delete(folder, true);
     }
 }
