@@ -143,13 +143,7 @@ public sealed partial class Mesh : Asset
     public void SetTriangles(int[] tris, int subMesh)
     {
         ArgumentNullException.ThrowIfNull(tris);
-        Validate(tris);
-        if (subMesh >= m_subMeshes.Length)
-        {
-            subMeshCount = subMesh + 1;
-        }
-        m_subMeshes[subMesh] = (int[])tris.Clone();
-        Changed();
+        SetTriangles(tris.AsSpan(), subMesh);
     }
 
     /// <summary>Reads the vertices into <paramref name="results"/> (cleared first).</summary>
@@ -225,7 +219,7 @@ public sealed partial class Mesh : Asset
     /// <exception cref="ArgumentException">The count is not a multiple of three, or an index is out of range of the vertices.</exception>
     public void SetTriangles(ReadOnlySpan<int> tris, int subMesh)
     {
-        ValidateSpan(tris);
+        Validate(tris);
         if (subMesh >= m_subMeshes.Length)
         {
             subMeshCount = subMesh + 1;
@@ -343,9 +337,7 @@ public sealed partial class Mesh : Asset
         deviceResource = null;
     }
 
-    private void Validate(int[] tris) => ValidateSpan(tris);
-
-    private void ValidateSpan(ReadOnlySpan<int> tris)
+    private void Validate(ReadOnlySpan<int> tris)
     {
         if (tris.Length % 3 != 0)
         {
