@@ -55,6 +55,10 @@ public sealed partial class World
             delayedCalls.RunDue();
             Dispatch(m_lateUpdate, CallbackKindFlags.LateUpdate);
             FlushDestroys();
+            for (var i = 0; i < m_modules.Count; i++)
+            {
+                m_modules[i].EndFrame();
+            }
 
             for (var i = 0; i < m_modules.Count; i++)
             {
@@ -73,6 +77,10 @@ public sealed partial class World
             for (var i = 0; i < m_modules.Count; i++)
             {
                 m_modules[i].Present();
+            }
+            for (var i = 0; i < m_modules.Count; i++)
+            {
+                m_modules[i].AfterPresent();
             }
         }
         finally

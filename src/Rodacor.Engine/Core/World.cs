@@ -71,15 +71,20 @@ public sealed partial class World : IDisposable
     /// <summary>Asks the host to end the game after this frame.</summary>
     public void Quit() => quitRequested = true;
 
-    /// <summary>The modules in the order they were added.</summary>
+    /// <summary>The modules in the order their hooks run: by phase, then in the order they were added.</summary>
     public IReadOnlyList<WorldModule> modules => m_modules;
 
-    /// <summary>Adds a module; its hooks run from the next frame on.</summary>
+    /// <summary>Adds a module at its phase's place; its hooks run from the next frame on.</summary>
     public T AddModule<T>(T module) where T : WorldModule
     {
         ArgumentNullException.ThrowIfNull(module);
         module.world = this;
-        m_modules.Add(module);
+        var index = m_modules.Count;
+        while (index > 0 && m_modules[index - 1].phase > module.phase)
+        {
+            index--;
+        }
+        m_modules.Insert(index, module);
         module.OnAttached();
         return module;
     }

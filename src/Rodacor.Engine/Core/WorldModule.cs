@@ -2,11 +2,15 @@ namespace Rodacor.Engine.Core;
 
 /// <summary>
 /// A device or subsystem plugged into a world (input, physics, rendering, the GUI, audio,
-/// networking). The world calls its hooks at fixed points of every frame, in the order the
-/// modules were added; every hook runs on the main thread.
+/// networking). The world calls its hooks at fixed points of every frame, in the order of the
+/// modules' <see cref="phase"/> (and the order they were added within a phase); every hook runs
+/// on the main thread.
 /// </summary>
 public abstract class WorldModule
 {
+    /// <summary>Where this module runs within each hook; fixed for the module's life.</summary>
+    public virtual ModulePhase phase => ModulePhase.Services;
+
     /// <summary>The world this module belongs to; set when it is added.</summary>
     public World world { get; internal set; } = null!;
 
@@ -30,6 +34,14 @@ public abstract class WorldModule
     {
     }
 
+    /// <summary>
+    /// End of the frame's simulation: after late update and deferred destruction, before the
+    /// cameras render. What scripts set this frame is final here (the mixer copies source settings).
+    /// </summary>
+    protected internal virtual void EndFrame()
+    {
+    }
+
     /// <summary>The cameras render.</summary>
     protected internal virtual void Render()
     {
@@ -42,6 +54,11 @@ public abstract class WorldModule
 
     /// <summary>The frame is shown.</summary>
     protected internal virtual void Present()
+    {
+    }
+
+    /// <summary>After the frame was shown: the last hook of the frame (network sends, frame statistics).</summary>
+    protected internal virtual void AfterPresent()
     {
     }
 

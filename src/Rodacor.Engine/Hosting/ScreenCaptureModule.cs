@@ -4,9 +4,12 @@ using Rodacor.Engine.Rendering;
 
 namespace Rodacor.Engine.Hosting;
 
-/// <summary>Writes a PNG of a finished frame just before it is shown (added ahead of the renderer so its present runs first).</summary>
+/// <summary>Writes a PNG of a finished frame just before it is shown.</summary>
 internal sealed class ScreenCaptureModule : WorldModule
 {
+    /// <inheritdoc/>
+    public override ModulePhase phase => ModulePhase.Capture;
+
     private string? m_path;
 
     /// <summary>The file written last.</summary>

@@ -10,6 +10,9 @@ namespace Rodacor.Engine.Input;
 /// </summary>
 public sealed class InputModule : WorldModule
 {
+    /// <inheritdoc/>
+    public override ModulePhase phase => ModulePhase.Input;
+
     private readonly IInputSource m_source;
     private InputSnapshot m_now = new();
     private InputSnapshot m_before = new();

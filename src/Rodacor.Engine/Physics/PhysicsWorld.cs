@@ -17,6 +17,9 @@ namespace Rodacor.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : WorldModule
 {
+    /// <inheritdoc/>
+    public override ModulePhase phase => ModulePhase.Physics;
+
     private readonly JWorld m_world;
     private readonly List<Rigidbody> m_bodies = new();
     private readonly List<Collider> m_statics = new();

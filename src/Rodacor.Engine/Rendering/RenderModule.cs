@@ -12,6 +12,9 @@ namespace Rodacor.Engine.Rendering;
 /// </summary>
 public sealed class RenderModule : WorldModule
 {
+    /// <inheritdoc/>
+    public override ModulePhase phase => ModulePhase.Display;
+
     private readonly List<MeshRenderer> m_renderers = new();
     private readonly List<Camera> m_cameras = new();
     private readonly List<Camera> m_order = new();

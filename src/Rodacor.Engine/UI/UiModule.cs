@@ -14,6 +14,9 @@ namespace Rodacor.Engine.UI;
 /// </summary>
 public sealed partial class UiModule : WorldModule
 {
+    /// <inheritdoc/>
+    public override ModulePhase phase => ModulePhase.Interface;
+
     private readonly List<Canvas> m_canvases = new();
 
     /// <summary>

@@ -10,6 +10,9 @@ namespace Rodacor.Engine.UI;
 /// </summary>
 public sealed class GuiModule : WorldModule
 {
+    /// <inheritdoc/>
+    public override ModulePhase phase => ModulePhase.Interface;
+
     /// <summary>A GUI drawn with <paramref name="renderer"/>.</summary>
     public GuiModule(IGuiRenderer renderer) => this.renderer = renderer ?? throw new ArgumentNullException(nameof(renderer));
 
