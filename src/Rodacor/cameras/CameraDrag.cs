@@ -3,7 +3,7 @@ using Rodacor.Engine.Input;
 using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Platform;
 
-namespace Game.Cameras;
+namespace Cameras;
 
 /// <summary>The finger (or mouse) drag that turns a camera: where the first touch was at the last update.</summary>
 internal struct CameraDrag

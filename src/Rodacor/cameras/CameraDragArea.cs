@@ -1,7 +1,7 @@
 using Rodacor.Engine.Core;
 using Rodacor.Engine.UI;
 
-namespace Game.Cameras;
+namespace Cameras;
 
 /// <summary>
 /// A part of the screen that turns the camera while a finger (or the mouse) is held down on it:

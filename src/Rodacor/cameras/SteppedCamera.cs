@@ -2,7 +2,7 @@ using System.Collections;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Rendering;
 
-namespace Game.Cameras;
+namespace Cameras;
 
 /// <summary>
 /// What the driving cameras share: the camera on their object, and one camera update per frame

@@ -3,7 +3,7 @@ using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Physics;
 
-namespace Game.Cameras;
+namespace Cameras;
 
 /// <summary>
 /// The follow camera: keeps its distance from a point on the car, swings behind the direction the

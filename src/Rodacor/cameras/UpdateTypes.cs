@@ -1,4 +1,4 @@
-namespace Game.Cameras;
+namespace Cameras;
 
 /// <summary>When a camera moves: after the frame's updates, or after each physics step.</summary>
 public enum UpdateTypes

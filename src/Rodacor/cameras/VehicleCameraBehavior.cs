@@ -1,6 +1,6 @@
 using Rodacor.Engine.Core;
 
-namespace Game.Cameras;
+namespace Cameras;
 
 /// <summary>
 /// Switches the camera of its object between the follow camera and the driver's-seat camera:

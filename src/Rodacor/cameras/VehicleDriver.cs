@@ -3,7 +3,7 @@ using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
 using Vehicles.Land;
 
-namespace Game.Cameras;
+namespace Cameras;
 
 /// <summary>
 /// The camera at the driver's seat: sits at the car's "driver_camera_pos" marker and turns with

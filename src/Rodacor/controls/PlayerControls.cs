@@ -1,4 +1,4 @@
-using Game.Cameras;
+using Cameras;
 using GameTests;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Input;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Game.Cameras;
+using Cameras;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Physics;

@@ -9,7 +9,7 @@ namespace Rodacor.Content.Playground;
 /// <summary>The playground scene: the world's pieces, the cameras, the controls and the scene flow.</summary>
 internal static class PlaygroundScene
 {
-    private const string CameraSwitch = "Game.Cameras.VehicleCameraBehavior";
+    private const string CameraSwitch = "Cameras.VehicleCameraBehavior";
     private const string Front = "Vehicles.Land.Car.CarController";
     private const string Screenshots = "Game.Others.ShareScreenshot";
 
@@ -60,7 +60,7 @@ internal static class PlaygroundScene
     {
         var camera = Object("Main Camera", new Vector3(0f, 3f, -8f), new Vector3(12f, 0f, 0f), Array(
             Component("Camera", new JsonObject { ["fieldOfView"] = 60, ["nearClipPlane"] = Num(0.1f), ["farClipPlane"] = 600, ["clearFlags"] = "Sky" }),
-            Component("Game.Cameras.TargetFollow", new JsonObject
+            Component("Cameras.TargetFollow", new JsonObject
             {
                 ["targetCenter"] = Vec(new Vector3(0f, 1f, 0f)),
                 // Layer 0: the ground, walls and props stop the camera; the car (layer 8) does not.
@@ -70,7 +70,7 @@ internal static class PlaygroundScene
                 ["startDirection"] = Vec(new Vector2(0f, 1f)),
                 ["maxTargetSpeed"] = 12,
             }),
-            Component("Game.Cameras.VehicleDriver", new JsonObject { ["enabled"] = false }),
+            Component("Cameras.VehicleDriver", new JsonObject { ["enabled"] = false }),
             Component(CameraSwitch)));
         camera["tag"] = "MainCamera";
         return camera;
@@ -113,7 +113,7 @@ internal static class PlaygroundScene
                 Object("Drag Area", components: Array(
                     Component("RectTransform", new JsonObject { ["anchorMin"] = Vec(Vector2.Zero), ["anchorMax"] = Vec(Vector2.One), ["sizeDelta"] = Vec(Vector2.Zero) }),
                     Component("Image", new JsonObject { ["color"] = Colour(0f, 0f, 0f, 0f) }),
-                    Component("Game.Cameras.CameraDragArea", new JsonObject { ["cameras"] = Ref("Main Camera", CameraSwitch) }))),
+                    Component("Cameras.CameraDragArea", new JsonObject { ["cameras"] = Ref("Main Camera", CameraSwitch) }))),
                 Button("Camera Button", -44f, "CAMERA", Ref("Main Camera", CameraSwitch), "ChangeCamera"),
                 Button("Repair Button", -110f, "REPAIR", Ref("Driving Controls", Front), "ResetDeformations"),
                 Button("Photo Button", -176f, "PHOTO", Ref("Screenshots", Screenshots), "ShareScreen")));
