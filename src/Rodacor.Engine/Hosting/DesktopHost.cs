@@ -39,7 +39,7 @@ public sealed class DesktopHost : IDisposable
             // pointers are the input module's touches and mouse.
             m_uiPainter = new DesktopUiPainter(window, m_device);
             ui = world.AddModule(new UiModule(m_uiPainter));
-            m_guiRenderer = new DesktopGuiRenderer(window);
+            m_guiRenderer = new DesktopGuiRenderer(window, m_uiPainter);
             gui = world.AddModule(new GuiModule(m_guiRenderer));
         }
         catch
@@ -145,7 +145,6 @@ public sealed class DesktopHost : IDisposable
     {
         world.Dispose();
         m_uiPainter.Dispose();
-        m_guiRenderer.Dispose();
         m_device.Dispose();
         window.Dispose();
     }

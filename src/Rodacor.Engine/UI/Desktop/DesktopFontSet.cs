@@ -53,9 +53,9 @@ internal sealed unsafe class DesktopFontSet : IDeviceResource
     public int builds { get; private set; }
 
     /// <summary>Makes sure every codepoint of <paramref name="text"/> is in the glyph set.</summary>
-    public void Require(string text)
+    public void Require(ReadOnlySpan<char> text)
     {
-        var span = text.AsSpan();
+        var span = text;
         for (var i = 0; i < span.Length;)
         {
             int cp = span[i];

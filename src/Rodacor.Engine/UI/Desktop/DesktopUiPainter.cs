@@ -246,7 +246,35 @@ public sealed class DesktopUiPainter : IUiPainter, IDisposable
         return m_defaultSet;
     }
 
-    private DesktopFontFace FaceFor(string text, Asset? font, float fontSize)
+    /// <summary>
+    /// Draws one line in the default font with its top-left corner at <paramref name="topLeft"/>
+    /// (pixels from the window's top-left): the immediate GUI's text, so that it shares this
+    /// painter's one checked font and its atlases.
+    /// </summary>
+    internal void DrawLine(ReadOnlySpan<char> line, Vector2 topLeft, float fontSize, Color color)
+    {
+        if (line.IsEmpty || !(fontSize > 0f) || !float.IsFinite(fontSize) || color.a <= 0f)
+        {
+            return;
+        }
+        m_window.EnsureDrawing();
+        var face = FaceFor(line, null, fontSize);
+        Color32 c32 = color;
+        DrawLine(face, line, MathF.Round(topLeft.X), MathF.Round(topLeft.Y), fontSize / face.baseSize, fontSize, new RlColor(c32.r, c32.g, c32.b, c32.a));
+    }
+
+    /// <summary>The size of one line in the default font.</summary>
+    internal Vector2 MeasureLine(ReadOnlySpan<char> line, float fontSize)
+    {
+        if (line.IsEmpty || !(fontSize > 0f) || !float.IsFinite(fontSize))
+        {
+            return Vector2.Zero;
+        }
+        var face = FaceFor(line, null, fontSize);
+        return new Vector2(LineWidth(face, line, fontSize / face.baseSize, fontSize), fontSize);
+    }
+
+    private DesktopFontFace FaceFor(ReadOnlySpan<char> text, Asset? font, float fontSize)
     {
         var set = SetFor(font);
         set.Require(text);
@@ -263,11 +291,16 @@ public sealed class DesktopUiPainter : IUiPainter, IDisposable
         var database = World.TryGetCurrent()?.GetModule<AssetDatabase>();
         if (database is not null && database.Exists(Font.DefaultAssetPath))
         {
-            m_defaultFont = database.Load<Font>(Font.DefaultAssetPath);
-            if (m_defaultFont is not null)
+            try
             {
-                return;
+                m_defaultFont = database.LoadOrThrow<Font>(Font.DefaultAssetPath);
             }
+            catch (ContentException e)
+            {
+                // The same file would fail again from the folder: say so once and draw with the built-in font.
+                Log.Warning($"The interface font cannot be used ({e.Message}); texts use the built-in font.");
+            }
+            return;
         }
         var folder = ContentFolders.Find("fonts");
         var path = folder is null ? null : Path.Combine(folder, Font.DefaultFileName);
