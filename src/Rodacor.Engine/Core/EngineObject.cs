@@ -7,7 +7,9 @@ namespace Rodacor.Engine.Core;
 /// <remarks>
 /// A destroyed object compares equal to <c>null</c> with <c>==</c> and converts to <c>false</c>,
 /// so a cached reference to a destroyed component reads as "none" and the cache is refilled.
-/// Use <c>ReferenceEquals</c> where the identity of the dead object itself matters.
+/// Use <c>ReferenceEquals</c> where the identity of the dead object itself matters. Patterns,
+/// <c>?.</c> and <c>??</c> see the bare reference: code outside the engine reads an object through
+/// <see cref="EngineObjectExtensions.AliveOrNull{T}"/> before them (the build checks it).
 /// </remarks>
 public abstract partial class EngineObject
 {

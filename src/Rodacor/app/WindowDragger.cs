@@ -23,13 +23,13 @@ public sealed class WindowDragger : Script
     protected override void Start()
     {
         rectTransform = GetComponent<RectTransform>();
-        limits = transform.parent?.sceneObject.GetComponent<RectTransform>();
+        limits = transform.parent.AliveOrNull()?.sceneObject.GetComponent<RectTransform>();
     }
 
     /// <summary>Starts following the finger from where it touched the window.</summary>
     public void StartDrag()
     {
-        if (rectTransform is null || limits is null)
+        if (rectTransform == null || limits == null)
         {
             return;
         }
@@ -45,7 +45,7 @@ public sealed class WindowDragger : Script
     /// <inheritdoc/>
     protected override void Update()
     {
-        if (!dragging || rectTransform is null || limits is null)
+        if (!dragging || rectTransform == null || limits == null)
         {
             return;
         }

@@ -90,7 +90,7 @@ public sealed class TargetFollow : SteppedCamera
     protected override void OnEnable()
     {
         StartSetup();
-        if (camera is { } c)
+        if (camera.AliveOrNull() is { } c)
         {
             c.fieldOfView = EnabledFieldOfView;
         }
@@ -110,7 +110,7 @@ public sealed class TargetFollow : SteppedCamera
         var look = Rotations.LookRotation(v);
         currentDirection = Vector3.Transform(Vectors.Forward, look * Rotations.Euler(angle, 0f, 0f));
         realCurrentDirection = Vector3.Transform(Vectors.Forward, look);
-        if (camera is { } c)
+        if (camera.AliveOrNull() is { } c)
         {
             c.fieldOfView = NormalFieldOfView;
         }
@@ -193,7 +193,7 @@ public sealed class TargetFollow : SteppedCamera
 
     private void Zoom(float speed, float prevSpeed, float dt)
     {
-        if (camera is not { } c)
+        if (camera.AliveOrNull() is not { } c)
         {
             return;
         }

@@ -39,7 +39,7 @@ public sealed class VehicleCameraBehavior : Script
     }
 
     /// <summary>Whether the driver's-seat camera is the one in use.</summary>
-    public bool inDriverSeat => targetFollow is not { enabled: true } && vehicleDriver is { enabled: true };
+    public bool inDriverSeat => targetFollow.AliveOrNull() is not { enabled: true } && vehicleDriver.AliveOrNull() is { enabled: true };
 
     /// <summary>From the follow camera to the driver's seat, or back.</summary>
     public void ChangeCamera()
@@ -70,7 +70,7 @@ public sealed class VehicleCameraBehavior : Script
     /// <summary>The drag area's finger down (true) and up (false).</summary>
     public void DragCamera(bool begin)
     {
-        targetFollow?.DragCamera(begin);
-        vehicleDriver?.DragCamera(begin);
+        targetFollow.AliveOrNull()?.DragCamera(begin);
+        vehicleDriver.AliveOrNull()?.DragCamera(begin);
     }
 }

@@ -76,7 +76,7 @@ public sealed class VehicleDriver : SteppedCamera
     /// <inheritdoc/>
     protected override void OnEnable()
     {
-        if (camera is { } c)
+        if (camera.AliveOrNull() is { } c)
         {
             c.fieldOfView = EnabledFieldOfView;
         }
@@ -94,7 +94,7 @@ public sealed class VehicleDriver : SteppedCamera
             return;
         }
         targetPosition = m_vehicle.transform.Find(MarkerName);
-        if (targetPosition is null)
+        if (targetPosition == null)
         {
             Log.Error(m_vehicle.name + " does not have a object called \"" + MarkerName + "\"");
         }

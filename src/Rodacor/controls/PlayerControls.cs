@@ -65,7 +65,7 @@ public sealed partial class PlayerControls : Script
     protected override void Start()
     {
         var path = playerControlsPath ?? Path.Combine(AppFolders.persistentDataPath, ControlsOverride.FileName);
-        m_active = ControlsOverride.Apply(settings ?? new ControlsSettings(), path);
+        m_active = ControlsOverride.Apply(settings.AliveOrNull() ?? new ControlsSettings(), path);
         BuildHelp();
         ShowDebug(false);
     }
@@ -85,7 +85,7 @@ public sealed partial class PlayerControls : Script
     private void Bind()
     {
         var car = world.FindWithTag(playerTag);
-        m_driver = car?.GetComponent<CarDriverBehavior>();
+        m_driver = car.AliveOrNull()?.GetComponent<CarDriverBehavior>();
         if (m_driver == null)
         {
             return;
@@ -96,11 +96,11 @@ public sealed partial class PlayerControls : Script
         }
         if (cameras != null)
         {
-            if (cameras.targetFollow is { } follow)
+            if (cameras.targetFollow.AliveOrNull() is { } follow)
             {
                 follow.target = m_driver.transform;
             }
-            if (cameras.vehicleDriver is { } seat)
+            if (cameras.vehicleDriver.AliveOrNull() is { } seat)
             {
                 seat.vehicle = m_driver.GetComponent<LandVehicleBehavior>();
             }
@@ -204,11 +204,11 @@ public sealed partial class PlayerControls : Script
         {
             return;
         }
-        if (m_driver.carBehavior is { } car)
+        if (m_driver.carBehavior.AliveOrNull() is { } car)
         {
             car.debug = show;
         }
-        if (m_driver.GetComponent<WheelsBehavior>() is { } wheels)
+        if (m_driver.GetComponent<WheelsBehavior>().AliveOrNull() is { } wheels)
         {
             wheels.debug = show;
         }

@@ -37,10 +37,10 @@ public partial class ColliderDeform : Script
     public uint deformationId { get; private set; }
 
     /// <summary>The undeformed mesh, or the current one while nothing was changed.</summary>
-    public Mesh? originalMesh => m_originalMesh ?? currentMesh;
+    public Mesh? originalMesh => m_originalMesh.AliveOrNull() ?? currentMesh;
 
     /// <summary>The mesh collider's current shared mesh.</summary>
-    public Mesh? currentMesh => meshCollider?.sharedMesh;
+    public Mesh? currentMesh => meshCollider.AliveOrNull()?.sharedMesh;
 
     /// <summary>The mesh collider on this object (cached; looked up again when it was destroyed).</summary>
     public MeshCollider? meshCollider
@@ -59,7 +59,7 @@ public partial class ColliderDeform : Script
     public Vector3[]? deformations => (Vector3[]?)m_deformations?.Clone();
 
     /// <summary>Vertex count of <see cref="originalMesh"/>.</summary>
-    public int vertexCount => originalMesh?.vertexCount ?? 0;
+    public int vertexCount => originalMesh.AliveOrNull()?.vertexCount ?? 0;
 
     /// <summary>Length of the deformation array, 0 before the first change.</summary>
     public int deformationsLength => m_deformations?.Length ?? 0;
@@ -67,13 +67,13 @@ public partial class ColliderDeform : Script
     /// <inheritdoc/>
     protected override void Start()
     {
-        var body = meshCollider?.attachedRigidbody;
-        if (body is null)
+        var body = meshCollider.AliveOrNull()?.attachedRigidbody;
+        if (body == null)
         {
             return;
         }
         collisionsNotificator = body.GetComponent<CollisionsNotificator>();
-        if (collisionsNotificator is not null)
+        if (collisionsNotificator != null)
         {
             collisionsNotificator.onCollisionEnterEvent += OnCollisionEnterHandler;
         }
@@ -82,11 +82,11 @@ public partial class ColliderDeform : Script
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (m_originalMesh is not null && currentMesh is not null && !ReferenceEquals(currentMesh, m_originalMesh))
+        if (m_originalMesh != null && currentMesh != null && !ReferenceEquals(currentMesh, m_originalMesh))
         {
             Destroy(currentMesh);
         }
-        if (collisionsNotificator is not null)
+        if (collisionsNotificator != null)
         {
             collisionsNotificator.onCollisionEnterEvent -= OnCollisionEnterHandler;
         }
@@ -200,7 +200,7 @@ public partial class ColliderDeform : Script
     /// <summary>Puts the undeformed collider back and always raises <see cref="onColliderResetedEvent"/>.</summary>
     public void ResetDeformations()
     {
-        if (m_originalMesh is not null && m_deformations is not null)
+        if (m_originalMesh != null && m_deformations is not null)
         {
             var any = false;
             for (var i = 0; i < m_deformations.Length; i++)
@@ -211,7 +211,7 @@ public partial class ColliderDeform : Script
                     any = true;
                 }
             }
-            if (any && currentMesh is { } mesh)
+            if (any && currentMesh.AliveOrNull() is { } mesh)
             {
                 Apply(mesh, m_originalMesh.vertices);
             }
@@ -221,13 +221,13 @@ public partial class ColliderDeform : Script
 
     private bool EnsurePrivateMesh()
     {
-        if (m_originalMesh is not null)
+        if (m_originalMesh != null)
         {
-            return currentMesh is not null;
+            return currentMesh != null;
         }
         var collider = meshCollider;
-        var shared = collider?.sharedMesh;
-        if (collider is null || shared is null)
+        var shared = collider.AliveOrNull()?.sharedMesh;
+        if (collider == null || shared == null)
         {
             return false;
         }

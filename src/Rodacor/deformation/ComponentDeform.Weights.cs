@@ -15,18 +15,18 @@ public abstract partial class ComponentDeform
     /// <returns>The binding (the component's own asset, overwritten in place, when it has one), or null when there is nothing to bind.</returns>
     public static VertexWeights? GetVertexWeights(ColliderDeform? colliderDeform, ComponentDeform? componentDeform, float maxDepth = 0.2f)
     {
-        if (colliderDeform is null || componentDeform is null)
+        if (colliderDeform == null || componentDeform == null)
         {
             return null;
         }
         var mesh = colliderDeform.originalMesh;
         var n = componentDeform.VertexCount();
-        if (mesh is null || n == 0)
+        if (mesh == null || n == 0)
         {
             return null;
         }
 
-        var result = componentDeform.vertexWeights ?? new VertexWeights();
+        var result = componentDeform.vertexWeights.AliveOrNull() ?? new VertexWeights();
         result.linkedMesh = mesh;
         result.linkedMeshVertexCount = mesh.vertexCount;
         var c = colliderDeform.transform;

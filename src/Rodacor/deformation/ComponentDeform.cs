@@ -42,7 +42,7 @@ public abstract partial class ComponentDeform : Script
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (colliderDeform is not null)
+        if (colliderDeform != null)
         {
             colliderDeform.onColliderDeformedEvent -= OnColliderDeformedHandler;
             colliderDeform.onColliderResetedEvent -= OnColliderResetedHandler;
@@ -52,7 +52,7 @@ public abstract partial class ComponentDeform : Script
     /// <summary>Catches up with dents postponed while <see cref="CanUpdate"/> was false.</summary>
     protected override void Update()
     {
-        if (!m_passive && colliderDeform is not null && lastDeformationId < colliderDeform.deformationId)
+        if (!m_passive && colliderDeform != null && lastDeformationId < colliderDeform.deformationId)
         {
             OnColliderDeformedHandler(colliderDeform, EventArgs.Empty);
         }
@@ -87,12 +87,12 @@ public abstract partial class ComponentDeform : Script
     public virtual void UpdateColliderDeform()
     {
         colliderDeform = null;
-        var parent = transform.parent ?? throw new InvalidOperationException($"{sceneObject.name}: a deformable component needs a parent.");
-        for (var i = 0; i < parent.childCount && colliderDeform is null; i++)
+        var parent = transform.parent.AliveOrNull() ?? throw new InvalidOperationException($"{sceneObject.name}: a deformable component needs a parent.");
+        for (var i = 0; i < parent.childCount && colliderDeform == null; i++)
         {
             colliderDeform = parent.GetChild(i).sceneObject.GetComponent<ColliderDeform>();
         }
-        for (var i = 0; i < transform.childCount && colliderDeform is null; i++)
+        for (var i = 0; i < transform.childCount && colliderDeform == null; i++)
         {
             colliderDeform = transform.GetChild(i).sceneObject.GetComponent<ColliderDeform>();
         }
@@ -159,12 +159,12 @@ public abstract partial class ComponentDeform : Script
     public bool CheckVertexWeights()
     {
         var w = vertexWeights;
-        if (w is null || colliderDeform is null)
+        if (w == null || colliderDeform == null)
         {
             return false;
         }
         var count = VertexCount();
-        if (count == 0 || w.triangles is null || count != w.triangles.Length || w.linkedMesh is null)
+        if (count == 0 || w.triangles is null || count != w.triangles.Length || w.linkedMesh == null)
         {
             return false;
         }

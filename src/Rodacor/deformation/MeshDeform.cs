@@ -42,7 +42,7 @@ public class MeshDeform : ComponentDeform
     public bool broken { get; private set; }
 
     /// <summary>The undeformed shared mesh, or the holder's shared mesh while none is remembered.</summary>
-    public Mesh? originalMesh => m_originalMesh ?? meshFilter?.sharedMesh;
+    public Mesh? originalMesh => m_originalMesh.AliveOrNull() ?? meshFilter.AliveOrNull()?.sharedMesh;
 
     /// <summary>The mesh holder on this object (cached).</summary>
     public MeshHolder? meshFilter
@@ -74,29 +74,29 @@ public class MeshDeform : ComponentDeform
     protected override void Start()
     {
         base.Start();
-        brokenObject?.sceneObject.SetActive(false);
+        brokenObject.AliveOrNull()?.sceneObject.SetActive(false);
     }
 
     /// <inheritdoc/>
     public override Vector3[] GetOriginalVertices()
     {
-        m_originalMesh ??= meshFilter?.sharedMesh;
-        return m_originalMesh?.vertices ?? [];
+        m_originalMesh = m_originalMesh.AliveOrNull() ?? meshFilter.AliveOrNull()?.sharedMesh;
+        return m_originalMesh.AliveOrNull()?.vertices ?? [];
     }
 
     /// <inheritdoc/>
     public override void SetVertices(Vector3[] vertices)
     {
         ArgumentNullException.ThrowIfNull(vertices);
-        var own = meshFilter?.mesh;
-        own?.SetVertices(vertices);
+        var own = meshFilter.AliveOrNull()?.mesh;
+        own.AliveOrNull()?.SetVertices(vertices);
         if (!meshInstanced)
         {
             lastInstancedMeshTime.Value = Time.time;
         }
         meshInstanced = true;
 
-        if (brokenObject is null || broken || m_originalMesh is null)
+        if (brokenObject == null || broken || m_originalMesh == null)
         {
             return;
         }
@@ -116,7 +116,7 @@ public class MeshDeform : ComponentDeform
     }
 
     /// <inheritdoc/>
-    public override int VertexCount() => originalMesh?.vertexCount ?? 0;
+    public override int VertexCount() => originalMesh.AliveOrNull()?.vertexCount ?? 0;
 
     /// <inheritdoc/>
     public override bool CanUpdate()
@@ -125,7 +125,7 @@ public class MeshDeform : ComponentDeform
         {
             return false;
         }
-        if (meshRenderer is not { isVisible: true })
+        if (meshRenderer.AliveOrNull() is not { isVisible: true })
         {
             return false;
         }
@@ -136,11 +136,11 @@ public class MeshDeform : ComponentDeform
     protected override void OnColliderResetedHandler(object? sender, EventArgs args)
     {
         base.OnColliderResetedHandler(sender, args);
-        if (meshInstanced && m_originalMesh is not null)
+        if (meshInstanced && m_originalMesh != null)
         {
-            meshFilter?.mesh?.SetVertices(m_originalMesh.vertexSpan);
+            meshFilter.AliveOrNull()?.mesh.AliveOrNull()?.SetVertices(m_originalMesh.vertexSpan);
         }
-        if (brokenObject is not null)
+        if (brokenObject != null)
         {
             brokenObject.sceneObject.SetActive(false);
             sceneObject.SetActive(true);

@@ -31,15 +31,15 @@ public static class PartCopies
         copy.transform.SetPositionAndRotation(source.position, source.rotation);
         copy.transform.localScale = source.lossyScale;
 
-        if (original.GetComponent<MeshHolder>() is { } holder)
+        if (original.GetComponent<MeshHolder>().AliveOrNull() is { } holder)
         {
-            copy.AddComponent<MeshHolder>().sharedMesh = holder.sharedMesh?.Copy();
+            copy.AddComponent<MeshHolder>().sharedMesh = holder.sharedMesh.AliveOrNull()?.Copy();
         }
-        if (original.GetComponent<MeshRenderer>() is { } renderer)
+        if (original.GetComponent<MeshRenderer>().AliveOrNull() is { } renderer)
         {
             ComponentUtils.CloneComponent(renderer, copy, s_sharedMaterialSettings);
         }
-        if (original.GetComponent<MeshCollider>() is { } collider)
+        if (original.GetComponent<MeshCollider>().AliveOrNull() is { } collider)
         {
             ComponentUtils.CloneComponent(collider, copy, s_nothing);
         }

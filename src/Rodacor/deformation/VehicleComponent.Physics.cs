@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deformation;
 using Game.Others;
+using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Physics;
 
@@ -135,7 +136,7 @@ public partial class VehicleComponent
     }
 
     private void OnCollisionEnterHandler(object? sender, CollisionsNotificator.OnCollisionEnterEventArgs args) =>
-        rootCollisionsManager?.Raise(sender, args);
+        rootCollisionsManager.AliveOrNull()?.Raise(sender, args);
 
     /// <summary>Limits of the hinge at point <paramref name="point"/>: 0 to <paramref name="range"/> at point 0, −range to 0 at point 1.</summary>
     private void SetLimits(int point, float range)
@@ -163,8 +164,8 @@ public partial class VehicleComponent
         }
         var deformed = point == 0 ? deformedPoint0 : deformedPoint1;
         var parent = transform.parent;
-        var parentRotation = parent?.rotation ?? Quaternion.Identity;
-        var start = parent?.TransformPoint(startPosition) ?? startPosition;
+        var parentRotation = parent.AliveOrNull()?.rotation ?? Quaternion.Identity;
+        var start = parent.AliveOrNull()?.TransformPoint(startPosition) ?? startPosition;
         var world = Vector3.Transform(deformed, parentRotation * startRotation) + start;
         hingeJoint.autoConfigureConnectedAnchor = false;
         hingeJoint.connectedAnchor = connectedBody.transform.InverseTransformPoint(world);

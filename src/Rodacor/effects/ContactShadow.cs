@@ -64,7 +64,7 @@ public sealed class ContactShadow : Script
     protected override void LateUpdate()
     {
         visible = Place();
-        if (!visible || m_mesh is null || material is null || !material || world.GetModule<RenderModule>() is null)
+        if (!visible || m_mesh == null || material == null || !material || world.GetModule<RenderModule>() is null)
         {
             return;
         }
@@ -124,7 +124,7 @@ public sealed class ContactShadow : Script
             }
         }
 
-        if (m_mesh is null)
+        if (m_mesh == null)
         {
             m_mesh = new Mesh { name = sceneObject.name + "_contact_shadow" };
             m_mesh.SetVertices(m_vertices);

@@ -21,10 +21,10 @@ public static class Vehicles
     public static Particles particles => Loaded.particles;
 
     /// <summary>Whether the settings asset was loaded.</summary>
-    public static bool isLoaded => s_settings is not null;
+    public static bool isLoaded => s_settings != null;
 
     private static VehiclesSettings Loaded =>
-        s_settings ?? throw new InvalidOperationException($"The vehicle settings ({assetPath}) are not loaded.");
+        s_settings.AliveOrNull() ?? throw new InvalidOperationException($"The vehicle settings ({assetPath}) are not loaded.");
 
     /// <summary>Loads the settings asset; a missing asset leaves the holder empty and the game runs.</summary>
     [ApplicationStart]

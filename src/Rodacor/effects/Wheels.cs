@@ -36,10 +36,10 @@ public static class Wheels
     public static SceneObject[] particles => Loaded.particles;
 
     /// <summary>Whether the settings asset was loaded.</summary>
-    public static bool isLoaded => s_settings is not null;
+    public static bool isLoaded => s_settings != null;
 
     private static WheelsSettings Loaded =>
-        s_settings ?? throw new InvalidOperationException($"The wheel settings ({assetPath}) are not loaded.");
+        s_settings.AliveOrNull() ?? throw new InvalidOperationException($"The wheel settings ({assetPath}) are not loaded.");
 
     /// <summary>Loads the settings asset; a missing asset leaves the holder empty and the game runs.</summary>
     [ApplicationStart]

@@ -50,13 +50,13 @@ public sealed class ShareNotice : Script
     public float opacity => isShowing ? MathF.Max(m_opacity, 0f) : 0f;
 
     /// <summary>The first line: the subject.</summary>
-    public string subjectLine => m_subject?.text ?? string.Empty;
+    public string subjectLine => m_subject.AliveOrNull()?.text ?? string.Empty;
 
     /// <summary>The second line: the text.</summary>
-    public string textLine => m_text?.text ?? string.Empty;
+    public string textLine => m_text.AliveOrNull()?.text ?? string.Empty;
 
     /// <summary>The third line: where the file went, or the error.</summary>
-    public string detailLine => m_detail?.text ?? string.Empty;
+    public string detailLine => m_detail.AliveOrNull()?.text ?? string.Empty;
 
     /// <summary>Whether the notice tells of a failure.</summary>
     public bool showsError { get; private set; }
@@ -111,11 +111,11 @@ public sealed class ShareNotice : Script
         {
             return;
         }
-        if (GetComponent<RectTransform>() is null)
+        if (GetComponent<RectTransform>() == null)
         {
             AddComponent<RectTransform>();
         }
-        var canvas = GetComponent<Canvas>() ?? AddComponent<Canvas>();
+        var canvas = GetComponent<Canvas>().AliveOrNull() ?? AddComponent<Canvas>();
         canvas.sortingOrder = 1000;
 
         m_panel = Element("panel", transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(MinWidth, 0f));

@@ -138,7 +138,7 @@ public sealed class ShareScreenshot : Script
         finally
         {
             RenderTarget.active = null;
-            if (texture is not null)
+            if (texture != null)
             {
                 DestroyImmediate(texture);
             }
@@ -203,7 +203,7 @@ public sealed class ShareScreenshot : Script
             m_overlayShown.SetActive(true);
         }
         // The card about an earlier picture stays out of this one.
-        notice?.Hide();
+        notice.AliveOrNull()?.Hide();
         yield return WaitForEndOfFrame.instance;
 
         m_screenPending = false;

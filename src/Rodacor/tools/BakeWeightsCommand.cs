@@ -111,7 +111,7 @@ internal static class BakeWeightsCommand
     private static (VertexWeights weights, int vertices, int unbound)? Bake(
         ComponentDeform component, Dictionary<VertexWeights, string> baked, string label, TextWriter output, TextWriter error)
     {
-        if (component.colliderDeform is null)
+        if (component.colliderDeform == null)
         {
             try
             {
@@ -122,7 +122,7 @@ internal static class BakeWeightsCommand
                 error.WriteLine($"{label}: no collider set, and none can be looked for: {e.Message}");
                 return null;
             }
-            if (component.colliderDeform is null)
+            if (component.colliderDeform == null)
             {
                 error.WriteLine($"{label}: no collider set, and no ColliderDeform found beside or below it; skipped.");
                 return null;
@@ -131,7 +131,7 @@ internal static class BakeWeightsCommand
         }
         var previous = component.vertexWeights;
         // A binding asset shared with a component baked before would be overwritten in place.
-        if (previous is not null && baked.ContainsKey(previous))
+        if (previous != null && baked.ContainsKey(previous))
         {
             component.vertexWeights = null;
         }
@@ -147,10 +147,10 @@ internal static class BakeWeightsCommand
             return null;
         }
         var weights = component.vertexWeights;
-        if (weights?.triangles is null)
+        if (weights == null || weights.triangles is null)
         {
             component.vertexWeights = previous;
-            var why = component.colliderDeform.originalMesh is null ? "the collider has no mesh" : "the component has no vertices";
+            var why = component.colliderDeform.originalMesh == null ? "the collider has no mesh" : "the component has no vertices";
             error.WriteLine($"{label}: nothing to bind, {why}; skipped.");
             return null;
         }

@@ -28,7 +28,7 @@ internal static class CrashTestRun
         var wheels = car.GetComponent<WheelsBehavior>();
         var body = car.GetComponent<Rodacor.Engine.Physics.Rigidbody>();
 
-        if (car.GetComponent<CollisionsNotificator>() is { } notifier)
+        if (car.GetComponent<CollisionsNotificator>().AliveOrNull() is { } notifier)
         {
             notifier.onCollisionEnterEvent += (_, args) => report.dents.Add(args.displacement.Length());
         }
@@ -43,17 +43,17 @@ internal static class CrashTestRun
         var speeds = new Queue<float>();
         while (elapsed < seconds)
         {
-            speeds.Enqueue(body?.velocity.Length() ?? 0f);
+            speeds.Enqueue(body.AliveOrNull()?.velocity.Length() ?? 0f);
             if (speeds.Count > 8)
             {
                 speeds.Dequeue();
             }
-            var before = body?.velocity.Length() ?? 0f;
+            var before = body.AliveOrNull()?.velocity.Length() ?? 0f;
             step(slice);
             elapsed += slice;
             // A soft hit dents nothing: then the wall shows in the car's speed, which no brake or
             // tyre takes away this fast (over 5 g).
-            var stopped = before - (body?.velocity.Length() ?? 0f) > 50f * slice;
+            var stopped = before - (body.AliveOrNull()?.velocity.Length() ?? 0f) > 50f * slice;
             if (report.impactKmh == 0f && (stopped || Array.Exists(colliders, c => c.deformationId > 0)))
             {
                 report.impactKmh = speeds.Peek() * 3.6f;
@@ -107,13 +107,13 @@ internal static class CrashTestRun
                 report.hangingParts.Add(name);
             }
         }
-        if (wheels is not null)
+        if (wheels != null)
         {
             foreach (var wheel in wheels.wheels)
             {
                 if (wheel.broken)
                 {
-                    report.brokenWheels.Add(wheel.collider is { } c ? c.name : "?");
+                    report.brokenWheels.Add(wheel.collider.AliveOrNull() is { } c ? c.name : "?");
                 }
             }
         }
@@ -131,7 +131,7 @@ internal static class CrashTestRun
     /// </summary>
     private static void Reset(SceneObject car)
     {
-        var front = car.GetComponent<CarController>() ?? car.AddComponent<CarController>();
+        var front = car.GetComponent<CarController>().AliveOrNull() ?? car.AddComponent<CarController>();
         front.carDriverBehavior = car.GetComponent<CarDriverBehavior>();
         car.AddComponent<ResetButton>().front = front;
     }
@@ -143,7 +143,7 @@ internal static class CrashTestRun
 
         protected override void Update()
         {
-            front?.ResetDeformations();
+            front.AliveOrNull()?.ResetDeformations();
             Destroy(this);
         }
     }
@@ -153,8 +153,8 @@ internal static class CrashTestRun
         var error = 0f;
         foreach (var collider in colliders)
         {
-            var original = collider.originalMesh?.vertexSpan.ToArray() ?? [];
-            var current = collider.currentMesh?.vertexSpan.ToArray() ?? [];
+            var original = collider.originalMesh.AliveOrNull()?.vertexSpan.ToArray() ?? [];
+            var current = collider.currentMesh.AliveOrNull()?.vertexSpan.ToArray() ?? [];
             var e = MaxError(original, current);
             if (e > 0f || original.Length != current.Length)
             {
@@ -181,13 +181,13 @@ internal static class CrashTestRun
             }
             error = MathF.Max(error, Vector3.Distance(t.localPosition, part.startPosition));
         }
-        if (wheels is not null)
+        if (wheels != null)
         {
             foreach (var wheel in wheels.wheels)
             {
-                if (wheel.broken || wheel.collider is not { } c || !c.sceneObject.activeSelf || wheel.extraRotation != Quaternion.Identity)
+                if (wheel.broken || wheel.collider.AliveOrNull() is not { } c || !c.sceneObject.activeSelf || wheel.extraRotation != Quaternion.Identity)
                 {
-                    reset.notRestored.Add(wheel.collider?.name ?? "wheel");
+                    reset.notRestored.Add(wheel.collider.AliveOrNull()?.name ?? "wheel");
                 }
             }
         }
@@ -199,8 +199,8 @@ internal static class CrashTestRun
     private static (int moved, float max) Compare(MeshDeform mesh)
     {
         var original = mesh.originalMesh;
-        var shown = mesh.meshFilter?.sharedMesh;
-        if (original is null || shown is null || ReferenceEquals(original, shown))
+        var shown = mesh.meshFilter.AliveOrNull()?.sharedMesh;
+        if (original == null || shown == null || ReferenceEquals(original, shown))
         {
             return (0, 0f);
         }

@@ -57,13 +57,13 @@ internal sealed class CrashTestScene
             world.AddModule(new RenderModule(new HeadlessRenderDevice()));
         }
         var template = database.LoadOrThrow<SceneObject>(carPath);
-        var wall = PlaygroundWall(world, database) ?? BuildGroundAndWall();
+        var wall = PlaygroundWall(world, database).AliveOrNull() ?? BuildGroundAndWall();
         var fromPlayground = wall.name == WallName && wall.sceneObject.scene?.path == PlaygroundPath;
         var front = WallFront(wall);
 
         // The template's nose: the farthest point forward of its collision hull.
         var nose = 2f;
-        if (template.transform.Find("body")?.sceneObject.GetComponent<MeshCollider>()?.sharedMesh is { } hull)
+        if ((template.transform.Find("body").AliveOrNull()?.sceneObject.GetComponent<MeshCollider>().AliveOrNull()?.sharedMesh).AliveOrNull() is { } hull)
         {
             nose = hull.bounds.max.Z;
         }
@@ -85,7 +85,7 @@ internal sealed class CrashTestScene
     public void Launch(float speedKmh)
     {
         var v = speedKmh / 3.6f;
-        if (car.GetComponent<Rigidbody>() is { } body)
+        if (car.GetComponent<Rigidbody>().AliveOrNull() is { } body)
         {
             body.velocity = car.transform.forward * v;
         }

@@ -90,14 +90,14 @@ internal sealed class DynoTrack : IDisposable
         var root = EngineObject.Instantiate(template, new Vector3(0f, RideHeight(template), StartZ), Quaternion.Identity);
         var car = root.GetComponent<CarBehavior>();
         var driver = root.GetComponent<CarDriverBehavior>();
-        var missing = car is null ? "CarBehavior"
-            : driver is null ? "CarDriverBehavior"
-            : car.rigidbody is null ? "Rigidbody"
-            : car.wheels is null ? "WheelsBehavior"
-            : car.motor is null ? "a motor"
-            : car.clutch is null ? "a clutch"
-            : car.transmission is null ? "a transmission"
-            : car.differential is null ? "a differential"
+        var missing = car == null ? "CarBehavior"
+            : driver == null ? "CarDriverBehavior"
+            : car.rigidbody == null ? "Rigidbody"
+            : car.wheels == null ? "WheelsBehavior"
+            : car.motor == null ? "a motor"
+            : car.clutch == null ? "a clutch"
+            : car.transmission == null ? "a transmission"
+            : car.differential == null ? "a differential"
             : null;
         if (missing is not null)
         {

@@ -48,7 +48,7 @@ internal static class WeightsNames
     public static string PathBelow(Transform root, Transform target)
     {
         var parts = new List<string>();
-        for (var t = target; t is not null && t != root; t = t.parent)
+        for (var t = target; t != null && t != root; t = t.parent)
         {
             parts.Add(t.sceneObject.name);
         }

@@ -14,7 +14,7 @@ public static class TransformUtils
     {
         ArgumentNullException.ThrowIfNull(child);
         var level = 0;
-        for (var t = child.parent; t is not null; t = t.parent)
+        for (var t = child.parent; t != null; t = t.parent)
         {
             level++;
         }
@@ -125,7 +125,7 @@ public static class TransformUtils
                 }
             }
             var below = FindFirst(child, names, byTag);
-            if (below is not null)
+            if (below != null)
             {
                 return below;
             }

@@ -11,7 +11,7 @@ public sealed partial class CarBehavior
         base.FixedUpdate();
         var body = rigidbody;
         var set = wheels;
-        if (body is null || set is null || motor is null || clutch is null || transmission is null || differential is null)
+        if (body == null || set == null || motor == null || clutch == null || transmission == null || differential == null)
         {
             return;
         }
@@ -63,12 +63,12 @@ public sealed partial class CarBehavior
             var u = MathX.Clamp01(MathF.Max(motorRpm - minRpm, 0f) / Math.Max(motor.maxRpm - motor.minRpm, 1));
             var jitter = Rand.Range(-idle, idle);
             var torque = motor.torqueCurve.Evaluate(share) * motor.maxTorque;
-            if (nitro is not null && useNitro && remainingNitro > 0f)
+            if (nitro != null && useNitro && remainingNitro > 0f)
             {
                 torque += MathF.Max(torque * nitro.extraTorque, 0f);
                 remainingNitro = MathX.Clamp01(remainingNitro - dt / nitro.duration);
             }
-            if (turbo is not null)
+            if (turbo != null)
             {
                 torque *= 1f + turbo.torqueCurve.Evaluate(share) * turbo.extraTorque;
             }
@@ -117,7 +117,7 @@ public sealed partial class CarBehavior
         speed = local.Z * 3.6f;
         absSpeed = MathF.Abs(speed);
 
-        if (turbo is not null)
+        if (turbo != null)
         {
             var falling = realAcceleration - oldAccelerationRatio < 0f;
             turboPressure = MathX.Lerp(turboPressure, falling ? 0f : share * realAcceleration, dt / (falling ? 0.05f : 0.5f));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rodacor.Engine.Core;
 
 namespace Vehicles.Land.Car;
 
@@ -165,7 +166,7 @@ public sealed partial class CarBehavior : LandVehicleBehavior
     {
         remainingNitro = 1f;
         Ignition();
-        if (rigidbody is { } body)
+        if (rigidbody.AliveOrNull() is { } body)
         {
             body.drag = 0.01f;
         }
@@ -175,7 +176,7 @@ public sealed partial class CarBehavior : LandVehicleBehavior
     protected override void Update()
     {
         base.Update();
-        wheels?.ApplySteerAngle(steerAngle * steerRatio);
+        wheels.AliveOrNull()?.ApplySteerAngle(steerAngle * steerRatio);
     }
 
     /// <summary>The speed, km/h, the car reaches at the rev limit in the current gear, over its motor wheels' mean circumference.</summary>
@@ -184,11 +185,11 @@ public sealed partial class CarBehavior : LandVehicleBehavior
         var set = wheels;
         var circumference = 0f;
         var count = 0;
-        if (set is not null)
+        if (set != null)
         {
             foreach (var wheel in set.wheels)
             {
-                if (wheel.motor && wheel.collider is not null)
+                if (wheel.motor && wheel.collider != null)
                 {
                     circumference += 2f * MathF.PI * wheel.collider.radius;
                     count++;

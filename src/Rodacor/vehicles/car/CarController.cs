@@ -26,27 +26,27 @@ public sealed class CarController : Script
     public bool autoGearShift => carDriverBehavior != null && carDriverBehavior.autoGearShift;
 
     /// <summary>Holds or releases the accelerator.</summary>
-    public void Acceleration(bool on) => Driver()?.Acceleration(on);
+    public void Acceleration(bool on) => Driver().AliveOrNull()?.Acceleration(on);
 
     /// <summary>Holds or releases the brake.</summary>
-    public void NormalBrake(bool on) => Driver()?.NormalBrake(on);
+    public void NormalBrake(bool on) => Driver().AliveOrNull()?.NormalBrake(on);
 
     /// <summary>Holds or releases the hand brake.</summary>
-    public void HandBrake(bool on) => Driver()?.HandBrake(on);
+    public void HandBrake(bool on) => Driver().AliveOrNull()?.HandBrake(on);
 
     /// <summary>Steers: −1 left, 0 straight, 1 right.</summary>
-    public void Turning(int side) => Driver()?.Turning(side);
+    public void Turning(int side) => Driver().AliveOrNull()?.Turning(side);
 
     /// <summary>Changes to a gear.</summary>
-    public void ShiftGear(int gear) => Driver()?.ShiftGear(gear);
+    public void ShiftGear(int gear) => Driver().AliveOrNull()?.ShiftGear(gear);
 
     /// <summary>Changes one gear up or down.</summary>
-    public void ShiftGear(bool up) => Driver()?.ShiftGear(up);
+    public void ShiftGear(bool up) => Driver().AliveOrNull()?.ShiftGear(up);
 
     /// <summary>Resets every dent of the driver's car, inactive parts included.</summary>
     public void ResetDeformations()
     {
-        if (Driver() is not { } driver)
+        if (Driver().AliveOrNull() is not { } driver)
         {
             return;
         }
@@ -59,7 +59,7 @@ public sealed class CarController : Script
     /// <summary>Opens or closes part <paramref name="id"/> (0 hood, 1 left door, 2 right door, 3 left back door, 4 right back door, 5 trunk).</summary>
     public void OpenComponent(int id)
     {
-        if (Driver() is not { } driver || (uint)id >= (uint)s_openable.Length)
+        if (Driver().AliveOrNull() is not { } driver || (uint)id >= (uint)s_openable.Length)
         {
             return;
         }

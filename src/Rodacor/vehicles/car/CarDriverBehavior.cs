@@ -70,7 +70,7 @@ public sealed class CarDriverBehavior : Script
     public void ShiftGear(int gear)
     {
         var car = carBehavior;
-        if (car?.transmission is null || gear < -1 || shiftingGear || gear > car.transmission.gearsCount)
+        if (car == null || car.transmission == null || gear < -1 || shiftingGear || gear > car.transmission.gearsCount)
         {
             return;
         }
@@ -82,7 +82,7 @@ public sealed class CarDriverBehavior : Script
     /// <summary>Starts a change one gear up or down.</summary>
     public void ShiftGear(bool up)
     {
-        if (carBehavior is { } car)
+        if (carBehavior.AliveOrNull() is { } car)
         {
             ShiftGear(car.gear + (up ? 1 : -1));
         }
@@ -92,7 +92,7 @@ public sealed class CarDriverBehavior : Script
     protected override void Update()
     {
         var car = carBehavior;
-        if (car?.motor is null || car.transmission is null)
+        if (car == null || car.motor == null || car.transmission == null)
         {
             return;
         }

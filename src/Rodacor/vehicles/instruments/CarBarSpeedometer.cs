@@ -127,7 +127,7 @@ public sealed class CarBarSpeedometer : Script
             return;
         }
         var fill = fillGraphic.rectTransform;
-        var track = fill != null ? fill.transform.parent?.sceneObject.GetComponent<RectTransform>() : null;
+        var track = fill != null ? fill.transform.parent.AliveOrNull()?.sceneObject.GetComponent<RectTransform>() : null;
         if (fill != null && track != null)
         {
             var length = track.rect.width * r;

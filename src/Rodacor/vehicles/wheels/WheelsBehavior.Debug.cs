@@ -45,7 +45,7 @@ public partial class WheelsBehavior
         for (var i = 0; i < all.Length; i++)
         {
             var collider = all[i].collider;
-            if (collider is null || !collider)
+            if (collider == null || !collider)
             {
                 continue;
             }

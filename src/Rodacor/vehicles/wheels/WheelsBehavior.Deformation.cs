@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deformation;
 using GameUtils;
+using Rodacor.Engine.Core;
 
 namespace Vehicles.Land;
 
@@ -54,7 +55,7 @@ public partial class WheelsBehavior
     public override void SetVertices(Vector3[] vertices)
     {
         ArgumentNullException.ThrowIfNull(vertices);
-        var maxDeform = 0.9f * (colliderDeform?.limit ?? 0f);
+        var maxDeform = 0.9f * (colliderDeform.AliveOrNull()?.limit ?? 0f);
         var all = m_wheels;
         for (var i = 0; i < all.Length && (3 * i) + 2 < vertices.Length; i++)
         {

@@ -24,7 +24,7 @@ public partial class WheelsBehavior
         var all = m_wheels;
         for (var i = 0; i < all.Length; i++)
         {
-            if (all[i].graphics?.root is { } old && old)
+            if ((all[i].graphics?.root).AliveOrNull() is { } old && old)
             {
                 // Taken off at once so that the new wheels are the only ones under the root from now on;
                 // the object itself goes at the end of the frame.
@@ -37,7 +37,7 @@ public partial class WheelsBehavior
         {
             var wheel = all[i];
             wheel.graphics ??= new WheelGraphics();
-            if (wheel.collider is not { } collider || !collider)
+            if (wheel.collider.AliveOrNull() is not { } collider || !collider)
             {
                 continue;
             }
@@ -105,7 +105,7 @@ public partial class WheelsBehavior
         for (var i = 0; i < all.Length; i++)
         {
             var wheel = all[i];
-            if (m_placedBySuspension[i] || wheel.graphics?.root is not { } root || !root || wheel.collider is not { } collider || !collider)
+            if (m_placedBySuspension[i] || (wheel.graphics?.root).AliveOrNull() is not { } root || !root || wheel.collider.AliveOrNull() is not { } collider || !collider)
             {
                 continue;
             }

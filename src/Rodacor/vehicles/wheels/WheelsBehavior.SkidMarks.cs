@@ -59,7 +59,7 @@ public partial class WheelsBehavior
         m_markUvs.Clear();
         m_markColors.Clear();
         m_markTriangles.Clear();
-        m_skidMarksMesh?.Clear();
+        m_skidMarksMesh.AliveOrNull()?.Clear();
     }
 
     /// <summary>Measures every wheel's slide and lays, continues or ends its mark; then ages the marks.</summary>
@@ -117,7 +117,7 @@ public partial class WheelsBehavior
     internal virtual bool SampleWheel(int wheel, out WheelSample sample)
     {
         var collider = m_wheels[wheel].collider;
-        if (collider is null || !collider)
+        if (collider == null || !collider)
         {
             sample = default;
             return false;
@@ -147,7 +147,7 @@ public partial class WheelsBehavior
                 return 0;
             }
         }
-        if (m_skidMarksMesh is null)
+        if (m_skidMarksMesh == null)
         {
             m_skidMarksMesh = new Mesh { name = sceneObject.name + "_skid_marks" };
         }
@@ -217,7 +217,7 @@ public partial class WheelsBehavior
     /// <returns>Whether a batch was removed.</returns>
     private bool AgeMarks()
     {
-        if (m_skidMarksMesh is null || timesMap.Count == 0)
+        if (m_skidMarksMesh == null || timesMap.Count == 0)
         {
             return false;
         }
@@ -307,7 +307,7 @@ public partial class WheelsBehavior
     private void RebuildMarksMesh()
     {
         var mesh = m_skidMarksMesh;
-        if (mesh is null)
+        if (mesh == null)
         {
             return;
         }
@@ -326,7 +326,7 @@ public partial class WheelsBehavior
         var mesh = m_skidMarksMesh;
         var material = skidMarksMaterial;
         // Without a renderer (a dedicated host, a test) or a material there is nothing to draw with.
-        if (mesh is null || material is null || !material || world.GetModule<RenderModule>() is null)
+        if (mesh == null || material == null || !material || world.GetModule<RenderModule>() is null)
         {
             return;
         }

@@ -59,7 +59,7 @@ public partial class WheelsBehavior
         /// </summary>
         public void UpdatePoints(Transform? root)
         {
-            if (root is null || !root || collider is not { } c || !c)
+            if (root == null || !root || collider.AliveOrNull() is not { } c || !c)
             {
                 return;
             }
@@ -82,7 +82,7 @@ public partial class WheelsBehavior
         public void SetVertices(float maxDeform, Vector3[] vertices)
         {
             ArgumentNullException.ThrowIfNull(vertices);
-            if (m_root is not { } root || !root || broken || vertices.Length < 3)
+            if (m_root.AliveOrNull() is not { } root || !root || broken || vertices.Length < 3)
             {
                 return;
             }
@@ -90,11 +90,11 @@ public partial class WheelsBehavior
             var m = (vertices[0] + vertices[1]) / 2f;
             if (Vector3.Distance(rest, m) > maxDeform)
             {
-                if (collider is { } c && c)
+                if (collider.AliveOrNull() is { } c && c)
                 {
                     c.sceneObject.SetActive(false);
                 }
-                if (graphics?.root is { } g && g)
+                if ((graphics?.root).AliveOrNull() is { } g && g)
                 {
                     g.sceneObject.SetActive(false);
                     CreateInstance();
@@ -102,7 +102,7 @@ public partial class WheelsBehavior
                 broken = true;
                 return;
             }
-            if (collider is { } wheel && wheel)
+            if (collider.AliveOrNull() is { } wheel && wheel)
             {
                 wheel.transform.position = root.TransformPoint(m - SideOffset + (Vector3.UnitY * pointsCenterDist));
             }
@@ -112,16 +112,16 @@ public partial class WheelsBehavior
         /// <summary>Puts the wheel back on: collider and graphics on again, at the rest position, unbent.</summary>
         public void ResetDeformations()
         {
-            if (m_root is not { } root || !root)
+            if (m_root.AliveOrNull() is not { } root || !root)
             {
                 return;
             }
-            if (collider is { } c && c)
+            if (collider.AliveOrNull() is { } c && c)
             {
                 c.sceneObject.SetActive(true);
                 c.transform.position = root.TransformPoint(((m_point0 + m_point1) / 2f) - SideOffset + (Vector3.UnitY * pointsCenterDist));
             }
-            if (graphics?.root is { } g && g)
+            if ((graphics?.root).AliveOrNull() is { } g && g)
             {
                 g.sceneObject.SetActive(true);
             }

@@ -21,19 +21,19 @@ public partial class WheelsBehavior
         /// </summary>
         public void UpdateGraphics(Vector3 position, Quaternion rotation, float camber)
         {
-            if (graphics?.root is not { } root || !root || !root.sceneObject.activeSelf)
+            if ((graphics?.root).AliveOrNull() is not { } root || !root || !root.sceneObject.activeSelf)
             {
                 return;
             }
             root.position = position;
             var parent = root.parent;
-            var q = parent is null ? rotation : Quaternion.Inverse(parent.rotation) * rotation;
+            var q = parent == null ? rotation : Quaternion.Inverse(parent.rotation) * rotation;
             if (side == Sides.Left)
             {
                 var e = Rotations.ToEuler(q);
                 q = Rotations.Euler(-e.X, e.Y + 180f, e.Z);
             }
-            if (m_root is not null)
+            if (m_root != null)
             {
                 q = extraRotation * q;
             }
@@ -48,14 +48,14 @@ public partial class WheelsBehavior
         /// </summary>
         private SceneObject? CreateInstance()
         {
-            if (graphics?.root is not { } source || !source)
+            if ((graphics?.root).AliveOrNull() is not { } source || !source)
             {
                 return null;
             }
             var copy = PartCopies.CloneObject(source);
             var body = copy.AddComponent<Rigidbody>();
-            body.mass = collider is { } c && c ? c.mass : body.mass;
-            if (m_root is { } carRoot && carRoot && carRoot.sceneObject.GetComponent<Rigidbody>() is { } carBody)
+            body.mass = collider.AliveOrNull() is { } c && c ? c.mass : body.mass;
+            if (m_root.AliveOrNull() is { } carRoot && carRoot && carRoot.sceneObject.GetComponent<Rigidbody>().AliveOrNull() is { } carBody)
             {
                 body.velocity = carBody.velocity;
                 body.angularVelocity = carBody.angularVelocity;

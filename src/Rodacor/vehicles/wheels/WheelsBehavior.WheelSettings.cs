@@ -74,7 +74,7 @@ public partial class WheelsBehavior
         public float lastBrakeUpdate;
 
         /// <summary>Absolute spin of the collider, rpm (0 without a collider).</summary>
-        public float GetRpm() => collider is { } c && c ? MathF.Abs(c.rpm) : 0f;
+        public float GetRpm() => collider.AliveOrNull() is { } c && c ? MathF.Abs(c.rpm) : 0f;
 
         /// <summary>
         /// Drives the wheel towards <paramref name="targetSpeed"/> (revolutions per second, signed): full
@@ -83,7 +83,7 @@ public partial class WheelsBehavior
         /// </summary>
         public void ApplyMotorTorque(float targetSpeed, float maxTorque)
         {
-            if (!motor || collider is not { } c || !c)
+            if (!motor || collider.AliveOrNull() is not { } c || !c)
             {
                 return;
             }
@@ -125,7 +125,7 @@ public partial class WheelsBehavior
         /// <summary>Steers by <paramref name="angle"/> degrees as <see cref="steer"/> says.</summary>
         public void ApplySteerAngle(float angle)
         {
-            if (collider is not { } c || !c)
+            if (collider.AliveOrNull() is not { } c || !c)
             {
                 return;
             }
@@ -146,7 +146,7 @@ public partial class WheelsBehavior
         // the torque and later ones can only raise it: the wheel ends the step with the largest.
         private void ApplyBrake(float torque)
         {
-            if (collider is not { } c || !c)
+            if (collider.AliveOrNull() is not { } c || !c)
             {
                 return;
             }

@@ -170,7 +170,7 @@ public partial class WheelsBehavior : ComponentDeform
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (m_skidMarksMesh is not null)
+        if (m_skidMarksMesh != null)
         {
             Destroy(m_skidMarksMesh);
             m_skidMarksMesh = null;
@@ -185,7 +185,7 @@ public partial class WheelsBehavior : ComponentDeform
         var all = m_wheels;
         for (var i = 0; i < all.Length; i++)
         {
-            if (all[i].collider is { } collider && collider)
+            if (all[i].collider.AliveOrNull() is { } collider && collider)
             {
                 collider.suspensionDistance = distance;
             }
