@@ -53,6 +53,7 @@ public sealed class EngineObjectNullCodeFix : CodeFixProvider
         {
             return document;
         }
+        var model = await document.GetSemanticModelAsync(cancellation).ConfigureAwait(false);
         var editor = new SyntaxEditor(root, document.Project.Solution.Services);
         var wrapped = false;
         var targets = new List<SyntaxNode>(diagnostics.Length);
@@ -68,7 +69,7 @@ public sealed class EngineObjectNullCodeFix : CodeFixProvider
         var split = new Dictionary<SyntaxNode, ConditionalAccessExpressionSyntax>();
         foreach (var target in targets)
         {
-            if (target is ConditionalAccessExpressionSyntax access && SplitTest(access) is { } test)
+            if (target is ConditionalAccessExpressionSyntax access && SplitTest(access, model) is { } test)
             {
                 split[test] = access;
             }
@@ -81,7 +82,7 @@ public sealed class EngineObjectNullCodeFix : CodeFixProvider
             }
             switch (target)
             {
-                case ConditionalAccessExpressionSyntax access when SplitTest(access) is { } test:
+                case ConditionalAccessExpressionSyntax access when SplitTest(access, model) is { } test:
                     var compare = targets.Contains(test);
                     editor.ReplaceNode(test, (current, _) => Split(current, compare));
                     break;
@@ -140,11 +141,17 @@ public sealed class EngineObjectNullCodeFix : CodeFixProvider
 
     /// <summary>
     /// The null test that <paramref name="access"/> is the whole operand of ("x?.y is null",
-    /// "x?.y != null"), when x is a plain variable or field and the access has one step; else null.
+    /// "x?.y != null"), when x is a plain variable or field, the access has one "?." and y can be
+    /// null by itself (a plain int cannot be tested against null); else null.
     /// </summary>
-    private static ExpressionSyntax? SplitTest(ConditionalAccessExpressionSyntax access)
+    private static ExpressionSyntax? SplitTest(ConditionalAccessExpressionSyntax access, SemanticModel? model)
     {
         if (!IsPlainPlace(access.Expression) || access.WhenNotNull.DescendantNodesAndSelf().OfType<ConditionalAccessExpressionSyntax>().Any())
+        {
+            return null;
+        }
+        var type = model?.GetTypeInfo(access.WhenNotNull).Type;
+        if (type is null || (type.IsValueType && type.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T))
         {
             return null;
         }
