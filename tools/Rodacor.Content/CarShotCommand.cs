@@ -75,7 +75,7 @@ internal static class CarShotCommand
                 var floor = new SceneObject("Floor");
                 floor.transform.position = new Vector3(0, -0.5f, 0);
                 floor.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 60f);
-                var tiles = new Car.MeshBuilder();
+                var tiles = new MeshBuilder();
                 for (var x = -15; x < 15; x++)
                 {
                     for (var z = -15; z < 15; z++)

@@ -19,8 +19,20 @@ public sealed class Sprite : Asset
     /// <summary>Pivot, normalised within <see cref="rect"/>.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
 
-    /// <summary>Makes a sprite of <paramref name="rect"/> of <paramref name="texture"/>.</summary>
-    public static Sprite Create(Asset? texture, Rect rect, Vector2 pivot) => new() { texture = texture, rect = rect, pivot = pivot };
+    /// <summary>Makes a sprite of <paramref name="rect"/> of <paramref name="texture"/>, with its pivot at <paramref name="pivot"/> (fractions of the rectangle).</summary>
+    /// <exception cref="ArgumentException">The rectangle is not empty and does not lie inside a texture of known size, or has no area.</exception>
+    public static Sprite Create(Asset? texture, Rect rect, Vector2 pivot)
+    {
+        var sprite = new Sprite { texture = texture, rect = rect, pivot = pivot };
+        var whole = rect.x == 0f && rect.y == 0f && rect.width == 0f && rect.height == 0f;
+        if (!whole && (rect.width <= 0f || rect.height <= 0f
+            || (sprite.TextureSize(out var w, out var h) && (rect.x < 0f || rect.y < 0f || rect.xMax > w || rect.yMax > h))))
+        {
+            var size = sprite.TextureSize(out var tw, out var th) ? $" ({tw} × {th})" : string.Empty;
+            throw new ArgumentException($"{texture?.name ?? "sprite"}: sprite rectangle {rect} lies outside the texture{size} or has no area.", nameof(rect));
+        }
+        return sprite;
+    }
 
     /// <summary>Size in pixels: the rectangle's, or the whole texture's when the rectangle is empty.</summary>
     public Vector2 size

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Rendering;
+using Sprite = Rodacor.Engine.UI.Sprite;
 
 namespace Rodacor.Engine.Tests.Rendering;
 
@@ -55,7 +56,9 @@ public class TextureTests
         var t = new Texture2D(11, 11);
         var s = Sprite.Create(t, new Rect(0, 0, 11, 11), new Vector2(0.5f, 0.5f));
         Assert.Equal(new Vector2(0.5f), s.pivot);
+        Assert.Equal(new Vector2(11f), Sprite.Create(t, default, Vector2.Zero).size);
         Assert.Throws<ArgumentException>(() => Sprite.Create(t, new Rect(5, 5, 11, 11), Vector2.Zero));
+        Assert.Throws<ArgumentException>(() => Sprite.Create(t, new Rect(1, 1, 0, 4), Vector2.Zero));
     }
 
     private static byte[] Inflate(byte[] png)

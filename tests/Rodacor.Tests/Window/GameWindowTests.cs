@@ -4,6 +4,7 @@ using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Rendering;
+using Rodacor.Engine.Tests.Rendering;
 using Vehicles.Land.Car;
 
 namespace Rodacor.Tests.Window;

@@ -54,7 +54,7 @@ internal sealed class CarMeshes
         var mesh = new MeshBuilder();
         skin.AddTo(mesh, include, origin, seam: gaps ? Seam : 1f, color: color, seamless: trimmed);
         details?.paint?.Invoke(mesh);
-        mesh.SubMesh(1);
+        mesh.subMesh = 1;
         if (trimmed is not null)
         {
             skin.AddTo(mesh, trimmed, origin, color: trimColor);
@@ -64,7 +64,7 @@ internal sealed class CarMeshes
             coarse.AddTo(mesh, include, origin, offset: -liningDepth, inside: true, color: _ => s_trim);
         }
         details?.trim?.Invoke(mesh);
-        mesh.SubMesh(2);
+        mesh.subMesh = 2;
         details?.chrome?.Invoke(mesh);
         // Sub-meshes left empty are dropped from the mesh: so are their materials.
         var list = new List<Material?> { materials.paint };
@@ -84,7 +84,7 @@ internal sealed class CarMeshes
     {
         var mesh = new MeshBuilder();
         skin.AddTo(mesh, include, Vector3.Zero, color: ShellColour);
-        mesh.SubMesh(1);
+        mesh.subMesh = 1;
         foreach (var axle in new[] { CarShape.frontAxle, CarShape.rearAxle })
         {
             foreach (var side in new[] { -1f, 1f })
@@ -220,7 +220,7 @@ internal sealed class CarMeshes
             skin.AddTo(mesh, p => p == panel, origin, offset: 0.002f, keep: k => keep[k],
                 jitter: cracked ? p => p + Jitter(p, seed) * 0.01f : null,
                 color: cracked ? _ => new Color32(150, 150, 150, 255) : null);
-            mesh.SubMesh(1);
+            mesh.subMesh = 1;
             var shape = panel is Panel.HeadLampL or Panel.HeadLampR ? PanelMap.head : PanelMap.tail;
             skin.AddTo(mesh, p => p == panel, origin, offset: -0.03f, color: p => Reflector(p, housing, shape));
             return mesh.ToMesh(cracked ? name + "_broken" : name);

@@ -51,7 +51,7 @@ internal sealed class PlaygroundMeshes
     private void Plain(string name, Color color) => m_materials[name] = new Material { name = name, color = color };
 
     private void Add(MeshBuilder builder, string name, params string[] materials) =>
-        m_meshes.Add((builder.Build(name), materials.Length == 0 ? null : materials.Select(m => (Material?)m_materials[m]).ToArray()));
+        m_meshes.Add((builder.ToMesh(name, keepEmptySubMeshes: true), materials.Length == 0 ? null : materials.Select(m => (Material?)m_materials[m]).ToArray()));
 
     private void Ground()
     {
@@ -235,7 +235,7 @@ internal sealed class PlaygroundMeshes
         var b = new MeshBuilder { tile = 4f };
         foreach (var wall in Walls)
         {
-            b.Box(wall.basePoint + new Vector3(0f, wall.size.Y / 2f, 0f), wall.size, Rotations.Euler(0f, wall.yaw, 0f), bottom: false);
+            b.Block(wall.basePoint + new Vector3(0f, wall.size.Y / 2f, 0f), wall.size, Rotations.Euler(0f, wall.yaw, 0f), bottom: false);
         }
         foreach (var (from, to) in BarrierPieces())
         {
@@ -278,7 +278,7 @@ internal sealed class PlaygroundMeshes
             var hull = new MeshBuilder { tile = 3f };
             RampSolid(b, ramp);
             RampSolid(hull, ramp);
-            m_meshes.Add((hull.Build(RampHullName(ramp)), null));
+            m_meshes.Add((hull.ToMesh(RampHullName(ramp), keepEmptySubMeshes: true), null));
         }
         Add(b, "ramps", "concrete", "hazard");
     }
@@ -311,7 +311,7 @@ internal sealed class PlaygroundMeshes
             b.Quad(P(a, z0), P(a, z1), P(c, z1), P(c, z0), normal);
         }
         // The two sides, in hazard stripes: a fan over the convex profile.
-        b.subMesh = Math.Min(1, b.subMeshCountHint - 1);
+        b.subMesh = Math.Min(1, b.subMeshCount - 1);
         for (var i = 1; i + 1 < profile.Length; i++)
         {
             b.Triangle(P(profile[0], z0), P(profile[i], z0), P(profile[i + 1], z0), Vectors.Back);
@@ -330,13 +330,13 @@ internal sealed class PlaygroundMeshes
             for (var i = 0; i <= posts; i++)
             {
                 var p = Vector2.Lerp(from, to, i / (float)posts);
-                b.Box(new Vector3(p.X, FenceHeight / 2f, p.Y), new Vector3(0.08f, FenceHeight, 0.08f), Quaternion.Identity, bottom: false);
+                b.Block(new Vector3(p.X, FenceHeight / 2f, p.Y), new Vector3(0.08f, FenceHeight, 0.08f), Quaternion.Identity, bottom: false);
             }
             var yaw = MathF.Atan2(to.X - from.X, to.Y - from.Y) * 180f / MathF.PI;
             var mid = (from + to) / 2f;
             foreach (var h in new[] { 0.55f, FenceHeight - 0.1f })
             {
-                b.Box(new Vector3(mid.X, h, mid.Y), new Vector3(0.05f, 0.06f, length), Rotations.Euler(0f, yaw, 0f));
+                b.Block(new Vector3(mid.X, h, mid.Y), new Vector3(0.05f, 0.06f, length), Rotations.Euler(0f, yaw, 0f));
             }
         }
         Add(b, "fence", "metal");
@@ -372,7 +372,7 @@ internal sealed class PlaygroundMeshes
     private void CrashWall()
     {
         var b = new MeshBuilder(2) { tile = 4f };
-        b.Box(Vector3.Zero, CrashWallSize, Quaternion.Identity, bottom: false);
+        b.Block(Vector3.Zero, CrashWallSize, Quaternion.Identity, bottom: false);
         // A hazard band across the front face, a hair in front of it.
         b.subMesh = 1;
         b.tile = 1f;
@@ -385,7 +385,7 @@ internal sealed class PlaygroundMeshes
     private void Props()
     {
         var crate = new MeshBuilder { tile = 1f };
-        crate.Box(Vector3.Zero, Vector3.One, Quaternion.Identity);
+        crate.Block(Vector3.Zero, Vector3.One, Quaternion.Identity);
         Add(crate, "crate", "crate");
 
         var pole = new MeshBuilder { tile = PoleHeight / 2f };

@@ -1,14 +1,17 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Rendering;
 
-namespace Rodacor.Content.Playground;
+namespace Rodacor.Content;
 
 /// <summary>
-/// Gathers flat-shaded geometry into one mesh with a sub-mesh per material. Faces are given with
-/// the way they face; the builder winds them clockwise seen from the front, as the world wants.
-/// Texture coordinates are planar in metres divided by the tile size, so neighbouring pieces of
-/// the same material line up and overlapping pieces look the same.
+/// Collects vertices and triangles into a mesh with a sub-mesh per material. Two ways in, one
+/// winding rule: shared vertices (<see cref="Add(Vector3, Vector3, Vector2, Color32)"/>, then
+/// triangles by index, wound to face the way their vertex normals point: the car), and flat faces
+/// given with the way they face (<see cref="Quad(Vector3, Vector3, Vector3, Vector3, Vector3)"/>
+/// and the shapes built on it, with planar texture coordinates in metres divided by
+/// <see cref="tile"/>, so that neighbouring pieces of one material line up: the playground).
 /// </summary>
 internal sealed class MeshBuilder
 {
@@ -16,78 +19,146 @@ internal sealed class MeshBuilder
     private readonly List<Vector3> m_normals = new();
     private readonly List<Vector2> m_uv = new();
     private readonly List<Color32> m_colors = new();
-    private readonly List<int>[] m_subMeshes;
+    private readonly List<List<int>> m_subMeshes = new();
+    private int m_subMesh;
 
+    /// <summary>A builder with <paramref name="subMeshes"/> sub-meshes (material slots) to begin with.</summary>
     public MeshBuilder(int subMeshes = 1)
     {
-        m_subMeshes = new List<int>[subMeshes];
-        for (var i = 0; i < subMeshes; i++)
+        for (var i = 0; i < Math.Max(1, subMeshes); i++)
         {
-            m_subMeshes[i] = new List<int>();
+            m_subMeshes.Add(new List<int>());
         }
     }
 
-    /// <summary>How many sub-meshes the builder has.</summary>
-    public int subMeshCountHint => m_subMeshes.Length;
-
-    /// <summary>The sub-mesh (material slot) new faces go to.</summary>
-    public int subMesh { get; set; }
-
-    /// <summary>Metres per texture tile.</summary>
-    public float tile { get; set; } = 4f;
-
-    /// <summary>Colour of new vertices.</summary>
-    public Color32 color { get; set; } = new(255, 255, 255, 255);
-
-    /// <summary>When set, the colour of each new vertex from its position (smooth variation across faces).</summary>
-    public Func<Vector3, Color32>? colorAt { get; set; }
+    public int vertexCount => m_vertices.Count;
 
     public int triangleCount => m_subMeshes.Sum(s => s.Count) / 3;
 
-    /// <summary>A quad a-b-c-d (in order round its edge) facing <paramref name="normal"/>, with planar texture coordinates.</summary>
+    public IReadOnlyList<Vector3> vertices => m_vertices;
+
+    /// <summary>How many sub-meshes the builder has.</summary>
+    public int subMeshCount => m_subMeshes.Count;
+
+    /// <summary>The sub-mesh (material slot) new triangles go to; setting one past the end adds it.</summary>
+    public int subMesh
+    {
+        get => m_subMesh;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            while (m_subMeshes.Count <= value)
+            {
+                m_subMeshes.Add(new List<int>());
+            }
+            m_subMesh = value;
+        }
+    }
+
+    /// <summary>Metres per texture tile of the flat faces.</summary>
+    public float tile { get; set; } = 4f;
+
+    /// <summary>Colour of the flat faces' vertices.</summary>
+    public Color32 color { get; set; } = new(255, 255, 255, 255);
+
+    /// <summary>When set, the colour of each flat-face vertex from its position (smooth variation across faces).</summary>
+    public Func<Vector3, Color32>? colorAt { get; set; }
+
+    /// <summary>Whether sub-mesh <paramref name="index"/> has any triangles.</summary>
+    public bool HasTriangles(int index) => index < m_subMeshes.Count && m_subMeshes[index].Count > 0;
+
+    /// <summary>
+    /// The winding rule of this world: a triangle a, b, c faces <paramref name="facing"/> when it runs
+    /// clockwise seen from that side, which in this left-handed world is when cross(b − a, c − a)
+    /// points along it.
+    /// </summary>
+    public static bool FacesAlong(Vector3 a, Vector3 b, Vector3 c, Vector3 facing) => Vector3.Dot(Vector3.Cross(b - a, c - a), facing) >= 0f;
+
+    /// <summary>A shared vertex (its normal normalised), for triangles by index.</summary>
+    public int Add(Vector3 position, Vector3 normal, Vector2 uv, Color32 color)
+    {
+        m_vertices.Add(position);
+        m_normals.Add(normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY);
+        m_uv.Add(uv);
+        m_colors.Add(color);
+        return m_vertices.Count - 1;
+    }
+
+    public int Add(Vector3 position, Vector3 normal, Color32 color) => Add(position, normal, new Vector2(position.X, position.Z), color);
+
+    /// <summary>A triangle of shared vertices whose front faces their normals; a degenerate one is left out.</summary>
+    public void Triangle(int a, int b, int c)
+    {
+        var pa = m_vertices[a];
+        if (Vector3.Cross(m_vertices[b] - pa, m_vertices[c] - pa).LengthSquared() < 1e-14f)
+        {
+            return;
+        }
+        Wind(m_subMeshes[m_subMesh], a, b, c, FacesAlong(pa, m_vertices[b], m_vertices[c], m_normals[a] + m_normals[b] + m_normals[c]));
+    }
+
+    /// <summary>Two triangles over a, b, c, d (in order around the quad).</summary>
+    public void Quad(int a, int b, int c, int d)
+    {
+        Triangle(a, b, c);
+        Triangle(a, c, d);
+    }
+
+    /// <summary>A flat-shaded quad of four new vertices facing <paramref name="normal"/>.</summary>
+    public void FlatQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Color32 color)
+    {
+        Quad(Add(a, normal, color), Add(b, normal, color), Add(c, normal, color), Add(d, normal, color));
+    }
+
+    /// <summary>A box with rounded shading, centred at <paramref name="centre"/> with half sizes <paramref name="half"/>, turned by <paramref name="rotation"/>.</summary>
+    public void Box(Vector3 centre, Vector3 half, Quaternion rotation, Color32 color)
+    {
+        Vector3 P(float x, float y, float z) => centre + Vector3.Transform(new Vector3(x * half.X, y * half.Y, z * half.Z), rotation);
+        Vector3 N(Vector3 n) => Vector3.Transform(n, rotation);
+        for (var axis = 0; axis < 3; axis++)
+        {
+            for (var sign = -1; sign <= 1; sign += 2)
+            {
+                var n = axis switch { 0 => new Vector3(sign, 0, 0), 1 => new Vector3(0, sign, 0), _ => new Vector3(0, 0, sign) };
+                var u = axis == 0 ? Vector3.UnitY : Vector3.UnitX;
+                var v = Vector3.Cross(n, u);
+                Vector3 Corner(float su, float sv) { var p = n + su * u + sv * v; return P(p.X, p.Y, p.Z); }
+                FlatQuad(Corner(-1, -1), Corner(1, -1), Corner(1, 1), Corner(-1, 1), N(n), color);
+            }
+        }
+    }
+
+    /// <summary>A flat quad a-b-c-d (in order round its edge) facing <paramref name="normal"/>, with planar texture coordinates.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
     {
         var (u, v) = Axes(normal);
         Quad(a, b, c, d, normal, Uv(a, u, v), Uv(b, u, v), Uv(c, u, v), Uv(d, u, v));
     }
 
-    /// <summary>A quad with given texture coordinates.</summary>
+    /// <summary>A flat quad with given texture coordinates.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
     {
         var start = m_vertices.Count;
-        Add(a, normal, ua);
-        Add(b, normal, ub);
-        Add(c, normal, uc);
-        Add(d, normal, ud);
-        var list = m_subMeshes[subMesh];
-        // Clockwise seen from the front in this left-handed world: cross(b − a, c − a) points out.
-        if (Vector3.Dot(Vector3.Cross(b - a, c - a), normal) >= 0f)
-        {
-            list.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
-        }
-        else
-        {
-            list.AddRange([start, start + 2, start + 1, start, start + 3, start + 2]);
-        }
+        AddFlat(a, normal, ua);
+        AddFlat(b, normal, ub);
+        AddFlat(c, normal, uc);
+        AddFlat(d, normal, ud);
+        // One test for the whole quad, so both halves turn the same way.
+        var along = FacesAlong(a, b, c, normal);
+        var list = m_subMeshes[m_subMesh];
+        Wind(list, start, start + 1, start + 2, along);
+        Wind(list, start, start + 2, start + 3, along);
     }
 
-    /// <summary>A triangle facing <paramref name="normal"/>.</summary>
+    /// <summary>A flat triangle facing <paramref name="normal"/>.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal)
     {
         var (u, v) = Axes(normal);
         var start = m_vertices.Count;
-        Add(a, normal, Uv(a, u, v));
-        Add(b, normal, Uv(b, u, v));
-        Add(c, normal, Uv(c, u, v));
-        var list = m_subMeshes[subMesh];
-        if (Vector3.Dot(Vector3.Cross(b - a, c - a), normal) >= 0f)
-        {
-            list.AddRange([start, start + 1, start + 2]);
-        }
-        else
-        {
-            list.AddRange([start, start + 2, start + 1]);
-        }
+        AddFlat(a, normal, Uv(a, u, v));
+        AddFlat(b, normal, Uv(b, u, v));
+        AddFlat(c, normal, Uv(c, u, v));
+        Wind(m_subMeshes[m_subMesh], start, start + 1, start + 2, FacesAlong(a, b, c, normal));
     }
 
     /// <summary>A flat rectangle on the ground (y = <paramref name="height"/>) from <paramref name="min"/> to <paramref name="max"/> (x, z).</summary>
@@ -105,8 +176,8 @@ internal sealed class MeshBuilder
         Quad(P(from - side), P(to - side), P(to + side), P(from + side), Vectors.Up);
     }
 
-    /// <summary>A box of <paramref name="size"/> centred at <paramref name="center"/>, turned by <paramref name="rotation"/>; the bottom face is left out when <paramref name="bottom"/> is false.</summary>
-    public void Box(Vector3 center, Vector3 size, Quaternion rotation, bool bottom = true)
+    /// <summary>A block of <paramref name="size"/> centred at <paramref name="center"/>, turned by <paramref name="rotation"/>, with planar texture coordinates; the bottom face is left out when <paramref name="bottom"/> is false.</summary>
+    public void Block(Vector3 center, Vector3 size, Quaternion rotation, bool bottom = true)
     {
         var h = size / 2f;
         Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), rotation);
@@ -208,23 +279,36 @@ internal sealed class MeshBuilder
         }
     }
 
-    public Mesh Build(string name)
+    /// <summary>
+    /// The mesh. Empty sub-meshes are left out unless <paramref name="keepEmptySubMeshes"/>, which
+    /// keeps every slot where it is for meshes whose materials are given by slot.
+    /// </summary>
+    public Mesh ToMesh(string name, bool keepEmptySubMeshes = false)
     {
         var mesh = new Mesh { name = name };
-        mesh.SetVertices(m_vertices);
-        mesh.SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_normals));
+        mesh.SetVertices(CollectionsMarshal.AsSpan(m_vertices));
+        mesh.SetNormals(CollectionsMarshal.AsSpan(m_normals));
         mesh.uv = m_uv.ToArray();
         mesh.colors32 = m_colors.ToArray();
-        mesh.subMeshCount = m_subMeshes.Length;
-        for (var i = 0; i < m_subMeshes.Length; i++)
+        var used = keepEmptySubMeshes ? m_subMeshes : m_subMeshes.Where(s => s.Count > 0).ToList();
+        mesh.subMeshCount = Math.Max(1, used.Count);
+        for (var s = 0; s < used.Count; s++)
         {
-            mesh.SetTriangles(m_subMeshes[i].ToArray(), i);
+            mesh.SetTriangles(used[s].ToArray(), s);
         }
         mesh.RecalculateBounds();
         return mesh;
     }
 
-    private void Add(Vector3 position, Vector3 normal, Vector2 uv)
+    private static void Wind(List<int> list, int a, int b, int c, bool along)
+    {
+        list.Add(a);
+        list.Add(along ? b : c);
+        list.Add(along ? c : b);
+    }
+
+    /// <summary>A vertex of a flat face: its normal as given, its position rounded, its colour from <see cref="color"/> or <see cref="colorAt"/>.</summary>
+    private void AddFlat(Vector3 position, Vector3 normal, Vector2 uv)
     {
         m_vertices.Add(Round(position));
         m_normals.Add(normal);
