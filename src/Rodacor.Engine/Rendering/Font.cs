@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Rodacor.Engine.Core;
 
 namespace Rodacor.Engine.Rendering;
@@ -76,47 +75,6 @@ public sealed class Font : Asset
         deviceResource = null;
     }
 
-    // The rasteriser trusts the table directory, so a truncated or foreign file is refused here,
-    // before it reaches native code: the header's tag, and every table lying inside the file.
-    private static void Validate(byte[] bytes, string file)
-    {
-        if (bytes.Length < 12)
-        {
-            throw new ContentException(file, null, "not a TrueType or OpenType font (the file is too short).");
-        }
-        var tag = BinaryPrimitives.ReadUInt32BigEndian(bytes);
-        if (tag is not (0x00010000u or 0x4F54544Fu /* OTTO */ or 0x74727565u /* true */))
-        {
-            throw new ContentException(file, null, "not a TrueType or OpenType font (unknown header).");
-        }
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(4));
-        if (tables == 0 || 12 + tables * 16 > bytes.Length)
-        {
-            throw new ContentException(file, null, $"the font's table directory ({tables} tables) does not fit in the file.");
-        }
-        var required = 0;
-        for (var i = 0; i < tables; i++)
-        {
-            var entry = bytes.AsSpan(12 + i * 16, 16);
-            var tableTag = BinaryPrimitives.ReadUInt32BigEndian(entry);
-            var offset = BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
-            var length = BinaryPrimitives.ReadUInt32BigEndian(entry[12..]);
-            if ((ulong)offset + length > (ulong)bytes.Length)
-            {
-                throw new ContentException(file, $"table {i}", "the font's table lies outside the file (is it cut short?).");
-            }
-            required |= tableTag switch
-            {
-                0x636D6170u => 1, // cmap
-                0x68656164u => 2, // head
-                0x68686561u => 4, // hhea
-                0x686D7478u => 8, // hmtx
-                _ => 0,
-            };
-        }
-        if (required != 15)
-        {
-            throw new ContentException(file, null, "the font lacks one of its cmap, head, hhea or hmtx tables.");
-        }
-    }
+    // The native rasteriser trusts the file: refused here, before it can read past the end.
+    private static void Validate(byte[] bytes, string file) => FontFileCheck.Check(bytes, file);
 }

@@ -288,34 +288,44 @@ public sealed class DesktopUiPainter : IUiPainter, IDisposable
             return;
         }
         m_defaultResolved = true;
-        var database = World.TryGetCurrent()?.GetModule<AssetDatabase>();
+        m_defaultFont = LoadDefaultFont(World.TryGetCurrent()?.GetModule<AssetDatabase>(), ContentFolders.Find("fonts"));
+    }
+
+    /// <summary>
+    /// The interface's default font: <see cref="Font.DefaultAssetPath"/> from <paramref name="database"/>
+    /// when it has it, else <see cref="Font.DefaultFileName"/> in <paramref name="fontsFolder"/>.
+    /// Null, with one warning naming the file, when it is missing or not a font the rasteriser can
+    /// read safely: texts then use the built-in font.
+    /// </summary>
+    internal static Font? LoadDefaultFont(AssetDatabase? database, string? fontsFolder)
+    {
         if (database is not null && database.Exists(Font.DefaultAssetPath))
         {
             try
             {
-                m_defaultFont = database.LoadOrThrow<Font>(Font.DefaultAssetPath);
+                return database.LoadOrThrow<Font>(Font.DefaultAssetPath);
             }
             catch (ContentException e)
             {
                 // The same file would fail again from the folder: say so once and draw with the built-in font.
                 Log.Warning($"The interface font cannot be used ({e.Message}); texts use the built-in font.");
+                return null;
             }
-            return;
         }
-        var folder = ContentFolders.Find("fonts");
-        var path = folder is null ? null : Path.Combine(folder, Font.DefaultFileName);
+        var path = fontsFolder is null ? null : Path.Combine(fontsFolder, Font.DefaultFileName);
         if (path is null || !File.Exists(path))
         {
             Log.Warning($"The interface font ({Font.DefaultFileName}) was not found under assets/fonts; texts use the built-in font, Latin letters only.");
-            return;
+            return null;
         }
         try
         {
-            m_defaultFont = Font.FromFile(path);
+            return Font.FromFile(path);
         }
         catch (ContentException e)
         {
             Log.Warning($"The interface font cannot be used ({e.Message}); texts use the built-in font.");
+            return null;
         }
     }
 
