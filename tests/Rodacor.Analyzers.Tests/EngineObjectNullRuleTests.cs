@@ -62,6 +62,15 @@ public class EngineObjectNullRuleTests
         Assert.Contains("'.AliveOrNull()'", d.GetMessage(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_coalescing_assignment_to_a_computed_place_is_reported_but_left_for_a_person()
+    {
+        // Reading "Get().child" twice would call Get twice: no mechanical fix.
+        var source = InGame("Part Get() => f!; void A(Part y) => Get().child ??= y;");
+        Assert.Contains(Snippets.Analyze(source), d => d.Id == EngineObjectNullAnalyzer.Id);
+        Assert.Equal(source, Snippets.FixAll(source));
+    }
+
     [Theory]
     [InlineData("string A() => s ?? \"\";")]
     [InlineData("bool A(object? o) => o is null;")]
