@@ -38,6 +38,12 @@ public class EngineObjectNullRuleTests
         { "int A(Part? x) { if (x?.child is null) return 0; return x.count; }", "int A(Part? x) { if (x == null || x.child == null) return 0; return x.count; }" },
         { "bool A(Part? x, bool ok) => ok && x?.child is not null;", "bool A(Part? x, bool ok) => ok && x != null && x.child != null;" },
         { "bool A(Part? x, bool ok) => ok || x?.label is not null;", "bool A(Part? x, bool ok) => ok || (x != null && x.label is not null);" },
+        // So does a comparison of such a member with a constant, on the side null takes.
+        { "void A(Part? x) { if (x?.enabled == true) x.Run(); }", "void A(Part? x) { if (x != null && x.enabled == true) x.Run(); }" },
+        { "bool A(Part? x) => x?.count > 0;", "bool A(Part? x) => x != null && x.count > 0;" },
+        { "bool A(Part? x) => x?.enabled != true;", "bool A(Part? x) => x == null || x.enabled != true;" },
+        { "int A(Part? x) { if (x?.count is > 2) return x.count; return 0; }", "int A(Part? x) { if (x != null && x.count is > 2) return x.count; return 0; }" },
+        { "bool A(Part? x) => x?.label is not \"a\";", "bool A(Part? x) => x == null || x.label is not \"a\";" },
         // A member that is a plain value cannot be tested against null alone: wrapped instead.
         { "bool A(Part? x) => x?.count is null;", "bool A(Part? x) => x.AliveOrNull()?.count is null;" },
     };

@@ -140,18 +140,14 @@ public sealed class EngineObjectNullCodeFix : CodeFixProvider
     }
 
     /// <summary>
-    /// The null test that <paramref name="access"/> is the whole operand of ("x?.y is null",
-    /// "x?.y != null"), when x is a plain variable or field, the access has one "?." and y can be
-    /// null by itself (a plain int cannot be tested against null); else null.
+    /// The test that <paramref name="access"/> is the whole operand of, when it can be split in
+    /// two: a null test ("x?.y is null", "x?.y != null", where y can be null by itself) or a
+    /// comparison with a constant ("x?.enabled == true", "x?.count > 0", "x?.name is "a""); x
+    /// a plain variable or field and the access one "?." deep. Else null.
     /// </summary>
     private static ExpressionSyntax? SplitTest(ConditionalAccessExpressionSyntax access, SemanticModel? model)
     {
         if (!IsPlainPlace(access.Expression) || access.WhenNotNull.DescendantNodesAndSelf().OfType<ConditionalAccessExpressionSyntax>().Any())
-        {
-            return null;
-        }
-        var type = model?.GetTypeInfo(access.WhenNotNull).Type;
-        if (type is null || (type.IsValueType && type.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T))
         {
             return null;
         }
@@ -160,35 +156,88 @@ public sealed class EngineObjectNullCodeFix : CodeFixProvider
         {
             operand = p;
         }
-        return operand.Parent switch
+        var test = operand.Parent as ExpressionSyntax;
+        if (test is null || TrueWhenNull(test, out var nullTest) is null
+            || (test is IsPatternExpressionSyntax pattern && pattern.Expression != operand)
+            || (test is BinaryExpressionSyntax binary && binary.Left != operand))
         {
-            IsPatternExpressionSyntax pattern when pattern.Expression == operand && AsComparison(pattern) is not null => pattern,
-            BinaryExpressionSyntax b when (b.IsKind(SyntaxKind.EqualsExpression) || b.IsKind(SyntaxKind.NotEqualsExpression))
-                && b.Left == operand && b.Right.IsKind(SyntaxKind.NullLiteralExpression) => b,
-            _ => null,
-        };
+            return null;
+        }
+        if (nullTest)
+        {
+            // "x.y is null" does not compile for a plain value y.
+            var type = model?.GetTypeInfo(access.WhenNotNull).Type;
+            if (type is null || (type.IsValueType && type.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T))
+            {
+                return null;
+            }
+        }
+        return test;
     }
 
-    /// <summary>"x?.y is null" → "x == null || x.y is null"; "x?.y is not null" → "x != null &amp;&amp; x.y is not null".</summary>
-    /// <param name="test">The test, as it stands when the edit runs.</param>
-    /// <param name="compare">Whether the test of y is itself flagged, and so becomes == / !=.</param>
-    private static SyntaxNode Split(SyntaxNode test, bool compare)
+    /// <summary>
+    /// Whether <paramref name="test"/> holds when its operand is null (true: "is null", "!= 1",
+    /// "is not 1"; false: "is not null", "== true", "> 0", "is 1"), or null when it is not a
+    /// form that splits. <paramref name="nullTest"/> tells a test against null itself.
+    /// </summary>
+    private static bool? TrueWhenNull(ExpressionSyntax test, out bool nullTest)
     {
-        ExpressionSyntax operand;
-        bool whenNull;
+        nullTest = false;
         switch (test)
         {
             case IsPatternExpressionSyntax pattern:
-                operand = pattern.Expression;
-                whenNull = AsComparison(pattern) == SyntaxKind.EqualsExpression;
-                break;
-            case BinaryExpressionSyntax binary:
-                operand = binary.Left;
-                whenNull = binary.IsKind(SyntaxKind.EqualsExpression);
-                break;
+                if (AsComparison(pattern) is { } comparison)
+                {
+                    nullTest = true;
+                    return comparison == SyntaxKind.EqualsExpression;
+                }
+                return pattern.Pattern switch
+                {
+                    ConstantPatternSyntax c when IsConstant(c.Expression) => false,
+                    RelationalPatternSyntax r when IsConstant(r.Expression) => false,
+                    UnaryPatternSyntax { Pattern: ConstantPatternSyntax c } u when u.OperatorToken.IsKind(SyntaxKind.NotKeyword) && IsConstant(c.Expression) => true,
+                    UnaryPatternSyntax { Pattern: RelationalPatternSyntax r } u when u.OperatorToken.IsKind(SyntaxKind.NotKeyword) && IsConstant(r.Expression) => true,
+                    _ => null,
+                };
+            case BinaryExpressionSyntax binary when binary.Right.IsKind(SyntaxKind.NullLiteralExpression):
+                nullTest = true;
+                return binary.IsKind(SyntaxKind.EqualsExpression) ? true : binary.IsKind(SyntaxKind.NotEqualsExpression) ? false : null;
+            case BinaryExpressionSyntax binary when IsConstant(binary.Right):
+                return binary.Kind() switch
+                {
+                    SyntaxKind.NotEqualsExpression => true,
+                    SyntaxKind.EqualsExpression or SyntaxKind.LessThanExpression or SyntaxKind.LessThanOrEqualExpression
+                        or SyntaxKind.GreaterThanExpression or SyntaxKind.GreaterThanOrEqualExpression => false,
+                    _ => null,
+                };
             default:
-                return test;
+                return null;
         }
+    }
+
+    // A literal other than null (true, 0, -1.5f, "a", 'c'): what a lifted comparison tests against.
+    private static bool IsConstant(ExpressionSyntax e) =>
+        (e is LiteralExpressionSyntax && !e.IsKind(SyntaxKind.NullLiteralExpression) && !e.IsKind(SyntaxKind.DefaultLiteralExpression))
+        || (e is PrefixUnaryExpressionSyntax { Operand: LiteralExpressionSyntax } u && u.IsKind(SyntaxKind.UnaryMinusExpression));
+
+    /// <summary>
+    /// "x?.y is null" → "x == null || x.y is null"; "x?.y is not null" → "x != null &amp;&amp; x.y is not null";
+    /// "x?.on == true" → "x != null &amp;&amp; x.on == true"; and so on for the forms <see cref="TrueWhenNull"/> knows.
+    /// </summary>
+    /// <param name="test">The test, as it stands when the edit runs.</param>
+    /// <param name="compare">Whether the null test of y is itself flagged, and so becomes == / !=.</param>
+    private static SyntaxNode Split(SyntaxNode test, bool compare)
+    {
+        if (test is not ExpressionSyntax expression || TrueWhenNull(expression, out var nullTest) is not { } whenNull)
+        {
+            return test;
+        }
+        var operand = test switch
+        {
+            IsPatternExpressionSyntax pattern => pattern.Expression,
+            BinaryExpressionSyntax binary => binary.Left,
+            _ => expression,
+        };
         var inner = operand;
         while (inner is ParenthesizedExpressionSyntax p)
         {
@@ -205,7 +254,7 @@ public sealed class EngineObjectNullCodeFix : CodeFixProvider
             BindTo(receiver, FirstBinding(access.WhenNotNull)));
         ExpressionSyntax memberTest = test switch
         {
-            IsPatternExpressionSyntax pattern when compare => Compare(pattern.WithExpression(member.WithTriviaFrom(operand)), AsComparison(pattern)!.Value),
+            IsPatternExpressionSyntax pattern when compare && nullTest => Compare(pattern.WithExpression(member.WithTriviaFrom(operand)), AsComparison(pattern)!.Value),
             IsPatternExpressionSyntax pattern => pattern.WithExpression(member.WithTriviaFrom(operand)),
             BinaryExpressionSyntax binary => binary.WithLeft(member.WithTriviaFrom(operand)),
             _ => (ExpressionSyntax)test,
