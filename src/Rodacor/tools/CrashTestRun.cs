@@ -1,6 +1,8 @@
 using System.Numerics;
 using Deformation;
 using Rodacor.Engine.Core;
+using Rodacor.Engine.Mathematics;
+using Rodacor.Engine.Rendering;
 using Vehicles;
 using Vehicles.Land;
 using Vehicles.Land.Car;
@@ -18,10 +20,13 @@ internal static class CrashTestRun
     /// then resets through the car controller front, as the game's reset button does.
     /// </summary>
     /// <remarks><paramref name="step"/> runs the world for the given simulated seconds.</remarks>
-    public static CrashTestReport Run(CrashTestScene scene, float speedKmh, float seconds, Action<float> step)
+    public static CrashTestReport Run(CrashTestScene scene, float speedKmh, float seconds, Action<float> step, CrashTarget target = CrashTarget.Wall, float angle = 0f)
     {
         var car = scene.car;
-        var report = new CrashTestReport { speedKmh = speedKmh, playground = scene.fromPlayground };
+        var report = new CrashTestReport
+        {
+            speedKmh = speedKmh, playground = scene.fromPlayground, target = target.ToString().ToLowerInvariant(), angle = angle, roll = scene.roll,
+        };
         var colliders = car.GetComponentsInChildren<ColliderDeform>(includeInactive: true);
         var meshes = car.GetComponentsInChildren<MeshDeform>(includeInactive: true);
         var parts = car.GetComponentsInChildren<VehicleComponent>(includeInactive: true);
@@ -79,11 +84,20 @@ internal static class CrashTestRun
                 name = collider.name, deformationId = collider.deformationId, maxOffset = max, movedVertices = moved, vertexCount = collider.vertexCount,
             });
         }
+        var cabin = CabinBox(car);
         foreach (var mesh in meshes)
         {
             var (moved, max) = Compare(mesh);
             report.movedVisibleVertices += moved;
             report.maxVisibleOffset = MathF.Max(report.maxVisibleOffset, max);
+            if (cabin is { } box)
+            {
+                report.cabinIntrusion = MathF.Max(report.cabinIntrusion, Intrusion(car, mesh, box));
+            }
+            if (mesh.name.Contains("shell", StringComparison.Ordinal))
+            {
+                report.roofCrush = MathF.Max(report.roofCrush, RoofOffset(car, mesh));
+            }
             if (mesh.broken)
             {
                 report.brokenMeshes.Add(PathOf(car, mesh.transform));
@@ -115,6 +129,14 @@ internal static class CrashTestRun
                 {
                     report.brokenWheels.Add(wheel.collider is { } c ? c.name : "?");
                 }
+            }
+        }
+
+        if (scene.parked is { } parked)
+        {
+            foreach (var mesh in parked.GetComponentsInChildren<MeshDeform>(includeInactive: true))
+            {
+                report.parkedCrush = MathF.Max(report.parkedCrush, Compare(mesh).max);
             }
         }
 
@@ -218,6 +240,82 @@ internal static class CrashTestRun
             max = MathF.Max(max, d);
         }
         return (moved, max);
+    }
+
+    /// <summary>The cabin's box in the car's frame: the bounds of its seats and dashboard, or null when the car has none.</summary>
+    private static Bounds? CabinBox(SceneObject car)
+    {
+        var cabin = car.transform.Find("interior/cabin");
+        if (cabin?.sceneObject.GetComponent<MeshHolder>()?.sharedMesh is not { } mesh || mesh.vertexCount == 0)
+        {
+            return null;
+        }
+        var toCar = ToCar(car, cabin);
+        var box = new Bounds(Vector3.Transform(mesh.vertexSpan[0], toCar), Vector3.Zero);
+        foreach (var v in mesh.vertexSpan)
+        {
+            box.Encapsulate(Vector3.Transform(v, toCar));
+        }
+        return box;
+    }
+
+    private static Matrix4x4 ToCar(SceneObject car, Transform t) => t.localToWorldMatrix * car.transform.worldToLocalMatrix;
+
+    /// <summary>How deep a vertex that started outside <paramref name="box"/> now lies inside it (distance to its nearest face).</summary>
+    private static float Intrusion(SceneObject car, MeshDeform mesh, Bounds box)
+    {
+        var original = mesh.originalMesh;
+        var shown = mesh.meshFilter?.sharedMesh;
+        if (original is null || shown is null || ReferenceEquals(original, shown))
+        {
+            return 0f;
+        }
+        var toCar = ToCar(car, mesh.transform);
+        var a = original.vertexSpan;
+        var b = shown.vertexSpan;
+        var deepest = 0f;
+        for (var i = 0; i < Math.Min(a.Length, b.Length); i++)
+        {
+            var before = Vector3.Transform(a[i], toCar);
+            var after = Vector3.Transform(b[i], toCar);
+            if (!Inside(box, before) && Inside(box, after))
+            {
+                var inside = Vector3.Min(after - box.min, box.max - after);
+                deepest = MathF.Max(deepest, MathF.Min(inside.X, MathF.Min(inside.Y, inside.Z)));
+            }
+        }
+        return deepest;
+    }
+
+    private static bool Inside(Bounds box, Vector3 p) =>
+        p.X > box.min.X && p.Y > box.min.Y && p.Z > box.min.Z && p.X < box.max.X && p.Y < box.max.Y && p.Z < box.max.Z;
+
+    /// <summary>The largest offset of the shell's vertices that lie on the roof (above the windows' top).</summary>
+    private static float RoofOffset(SceneObject car, MeshDeform mesh)
+    {
+        var original = mesh.originalMesh;
+        var shown = mesh.meshFilter?.sharedMesh;
+        if (original is null || shown is null || ReferenceEquals(original, shown))
+        {
+            return 0f;
+        }
+        var toCar = ToCar(car, mesh.transform);
+        var a = original.vertexSpan;
+        var b = shown.vertexSpan;
+        var top = float.NegativeInfinity;
+        foreach (var v in a)
+        {
+            top = MathF.Max(top, Vector3.Transform(v, toCar).Y);
+        }
+        var max = 0f;
+        for (var i = 0; i < Math.Min(a.Length, b.Length); i++)
+        {
+            if (Vector3.Transform(a[i], toCar).Y > top - 0.15f)
+            {
+                max = MathF.Max(max, Vector3.Distance(a[i], b[i]));
+            }
+        }
+        return max;
     }
 
     private static float MaxError(Vector3[] a, Vector3[] b)
