@@ -38,6 +38,9 @@ internal sealed class CrashTestReport
     /// <summary>The roof's largest visible offset, metres.</summary>
     public float roofCrush { get; set; }
 
+    /// <summary>A hash of every body's pose and velocity and every dent when the damage was measured: equal runs give equal hashes.</summary>
+    public string worldHash { get; set; } = "";
+
     /// <summary>The parked car's crush in a car-to-car test, metres.</summary>
     public float parkedCrush { get; set; }
 

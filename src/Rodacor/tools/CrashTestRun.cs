@@ -65,6 +65,7 @@ internal static class CrashTestRun
             }
         }
 
+        report.worldHash = WorldHash(car.world);
         foreach (var collider in colliders)
         {
             var offsets = collider.deformations ?? [];
@@ -240,6 +241,42 @@ internal static class CrashTestRun
             max = MathF.Max(max, d);
         }
         return (moved, max);
+    }
+
+    /// <summary>
+    /// A hash of every rigid body's pose and velocities and every collider's dents, bit for bit: the
+    /// same run gives the same hash in any process on any machine load.
+    /// </summary>
+    public static string WorldHash(World world)
+    {
+        var hash = 14695981039346656037UL;
+        void Add(float f) => hash = (hash ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+        void AddVector(Vector3 v)
+        {
+            Add(v.X);
+            Add(v.Y);
+            Add(v.Z);
+        }
+        foreach (var body in world.FindAll<Rodacor.Engine.Physics.Rigidbody>())
+        {
+            var t = body.transform;
+            AddVector(t.position);
+            var q = t.rotation;
+            Add(q.X);
+            Add(q.Y);
+            Add(q.Z);
+            Add(q.W);
+            AddVector(body.velocity);
+            AddVector(body.angularVelocity);
+        }
+        foreach (var collider in world.FindAll<ColliderDeform>())
+        {
+            foreach (var offset in collider.deformations ?? [])
+            {
+                AddVector(offset);
+            }
+        }
+        return hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The cabin's box in the car's frame: the bounds of its seats and dashboard, or null when the car has none.</summary>
