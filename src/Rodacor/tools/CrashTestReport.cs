@@ -29,8 +29,11 @@ internal sealed class CrashTestReport
 
     public int movedVisibleVertices { get; set; }
 
-    /// <summary>The crush: the largest offset of a visible vertex, metres.</summary>
+    /// <summary>The crush: the largest offset of a vertex on show (not of a cracked lamp's intact glass nor of a part that fell off), metres.</summary>
     public float maxVisibleOffset { get; set; }
+
+    /// <summary>How far into the hull the crumpled zone (vertices moved more than 5 cm) reaches, metres: it keeps growing after the crush itself reaches the hull's limit.</summary>
+    public float crumpleDepth { get; set; }
 
     /// <summary>How deep a panel vertex went into the cabin (the seats and dashboard), metres: 0 when nothing entered it.</summary>
     public float cabinIntrusion { get; set; }
@@ -93,7 +96,7 @@ internal sealed class CrashTestReport
             output.WriteLine(string.Format(c, "  collider {0}: deformationId {1}, largest offset {2:0.000} m, {3} of {4} vertices moved",
                 collider.name, collider.deformationId, collider.maxOffset, collider.movedVertices, collider.vertexCount));
         }
-        output.WriteLine(string.Format(c, "  visible meshes: {0} vertices moved, largest offset (crush) {1:0.000} m, roof {2:0.000} m, into the cabin {3:0.000} m", movedVisibleVertices, maxVisibleOffset, roofCrush, cabinIntrusion));
+        output.WriteLine(string.Format(c, "  visible meshes: {0} vertices moved, largest offset (crush) {1:0.000} m (crumpled {4:0.00} m deep), roof {2:0.000} m, into the cabin {3:0.000} m", movedVisibleVertices, maxVisibleOffset, roofCrush, cabinIntrusion, crumpleDepth));
         if (target == "car" && !roll)
         {
             output.WriteLine(string.Format(c, "  parked car: crush {0:0.000} m", parkedCrush));
@@ -124,12 +127,12 @@ internal sealed class CrashTestReport
     public static void WriteMarkdown(TextWriter output, IReadOnlyList<CrashTestReport> sweep)
     {
         var c = CultureInfo.InvariantCulture;
-        output.WriteLine("| speed (km/h) | hit at (km/h) | crush (m) | roof (m) | into the cabin (m) | lamps cracked | glass broken | hanging | fallen off |");
-        output.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---|---|");
+        output.WriteLine("| speed (km/h) | hit at (km/h) | crush (m) | crumpled to (m) | roof (m) | into the cabin (m) | lamps cracked | glass broken | hanging | fallen off |");
+        output.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---|---|");
         foreach (var r in sweep)
         {
-            output.WriteLine(string.Format(c, "| {0:0} | {1:0.0} | {2:0.000} | {3:0.000} | {4:0.000} | {5} | {6} | {7} | {8} |", r.speedKmh, r.impactKmh, r.maxVisibleOffset,
-                r.roofCrush, r.cabinIntrusion, r.CrackedLamps(), r.ShatteredGlass(), Cell(r.hangingParts), Cell(r.detachedParts.Concat(r.brokenWheels).ToList())));
+            output.WriteLine(string.Format(c, "| {0:0} | {1:0.0} | {2:0.000} | {9:0.00} | {3:0.000} | {4:0.000} | {5} | {6} | {7} | {8} |", r.speedKmh, r.impactKmh, r.maxVisibleOffset,
+                r.roofCrush, r.cabinIntrusion, r.CrackedLamps(), r.ShatteredGlass(), Cell(r.hangingParts), Cell(r.detachedParts.Concat(r.brokenWheels).ToList()), r.crumpleDepth));
         }
     }
 

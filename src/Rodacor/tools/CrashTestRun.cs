@@ -80,6 +80,7 @@ internal static class CrashTestRun
                     moved++;
                 }
             }
+            report.crumpleDepth = MathF.Max(report.crumpleDepth, CrumpleDepth(collider));
             report.colliders.Add(new CrashTestReport.ColliderReport
             {
                 name = collider.name, deformationId = collider.deformationId, maxOffset = max, movedVertices = moved, vertexCount = collider.vertexCount,
@@ -89,8 +90,12 @@ internal static class CrashTestRun
         foreach (var mesh in meshes)
         {
             var (moved, max) = Compare(mesh);
-            report.movedVisibleVertices += moved;
-            report.maxVisibleOffset = MathF.Max(report.maxVisibleOffset, max);
+            // Only what is on show counts: a cracked lamp's intact glass and a part that fell off are not.
+            if (mesh.sceneObject.activeInHierarchy)
+            {
+                report.movedVisibleVertices += moved;
+                report.maxVisibleOffset = MathF.Max(report.maxVisibleOffset, max);
+            }
             if (cabin is { } box)
             {
                 report.cabinIntrusion = MathF.Max(report.cabinIntrusion, Intrusion(car, mesh, box));
@@ -216,6 +221,46 @@ internal static class CrashTestRun
         }
         reset.maxVertexError = error;
         reset.ok = reset.notRestored.Count == 0;
+    }
+
+    /// <summary>A hull vertex moved this far counts as crumpled, metres.</summary>
+    public const float CrumpledBy = 0.05f;
+
+    /// <summary>
+    /// How far into the hull its crumpled zone reaches along the dents' mean direction: from the
+    /// hull's leading face against the hit to the deepest vertex moved more than 5 cm.
+    /// </summary>
+    private static float CrumpleDepth(ColliderDeform collider)
+    {
+        var offsets = collider.deformations;
+        var mesh = collider.originalMesh;
+        if (offsets is null || mesh is null || offsets.Length != mesh.vertexCount)
+        {
+            return 0f;
+        }
+        var sum = Vector3.Zero;
+        foreach (var o in offsets)
+        {
+            sum += o;
+        }
+        if (sum.LengthSquared() < 1e-12f)
+        {
+            return 0f;
+        }
+        var into = Vector3.Normalize(sum);
+        var original = mesh.vertexSpan;
+        var front = float.PositiveInfinity;
+        var deepest = float.NegativeInfinity;
+        for (var i = 0; i < original.Length; i++)
+        {
+            var along = Vector3.Dot(original[i], into);
+            front = MathF.Min(front, along);
+            if (offsets[i].LengthSquared() > CrumpledBy * CrumpledBy)
+            {
+                deepest = MathF.Max(deepest, along);
+            }
+        }
+        return float.IsFinite(deepest) ? deepest - front : 0f;
     }
 
     /// <summary>How many vertices of the mesh shown differ from the undeformed mesh, and by how much at most.</summary>
