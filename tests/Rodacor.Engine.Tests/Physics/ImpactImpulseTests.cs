@@ -124,6 +124,13 @@ public class ImpactImpulseTests(ITestOutputHelper output)
         var expected = body.mass * (before - after);
         output.WriteLine($"{kind} at {speed} m/s: impulse {begin.impulse} against m·Δv {expected} (v after {after}, v at begin {body.velocity.Z})");
         Assert.InRange(-begin.impulse.Z, 0.85f * expected, 1.15f * expected);
+        if (kind == Kind.CarLikeCompound)
+        {
+            // The bumper and the hull met the wall together: one begin carries the contacts of both.
+            Assert.Equal(["bumper", "hull"], begin.contacts.Select(c => c.thisCollider.name).Distinct().Order());
+        }
+        // The approach speed is the one before the first push, not what was left after it.
+        Assert.InRange(begin.relativeVelocity.Z, 0.98f * speed, 1.001f * speed);
         Assert.True(MathF.Abs(begin.impulse.X) + MathF.Abs(begin.impulse.Y) < 0.25f * expected, $"impulse {begin.impulse} points into the body");
     }
 }
