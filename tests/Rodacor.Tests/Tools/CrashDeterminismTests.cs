@@ -57,12 +57,15 @@ public sealed class CrashDeterminismTests
     }
 
     [Fact]
-    public void Repeated_crashes_and_repairs_give_the_same_world_in_one_process_however_slow_the_frames()
+    public async Task Repeated_crashes_and_repairs_give_the_same_world_in_one_process_however_slow_the_frames()
     {
         var first = CrashAndRepair(6, 0);
-        var second = CrashAndRepair(6, 3);
+        // Two more at once on other threads, one of them stalled: worlds side by side in one process
+        // share nothing that changes what they compute.
+        var others = await Task.WhenAll(Task.Run(() => CrashAndRepair(6, 3)), Task.Run(() => CrashAndRepair(6, 0)));
 
-        Assert.Equal(first, second);
+        Assert.Equal(first, others[0]);
+        Assert.Equal(first, others[1]);
         // The cycles themselves are real crashes, not a car standing still.
         Assert.Equal(6, first.Distinct().Count());
     }
