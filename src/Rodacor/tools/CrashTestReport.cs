@@ -96,7 +96,8 @@ internal sealed class CrashTestReport
             output.WriteLine(string.Format(c, "  collider {0}: deformationId {1}, largest offset {2:0.000} m, {3} of {4} vertices moved",
                 collider.name, collider.deformationId, collider.maxOffset, collider.movedVertices, collider.vertexCount));
         }
-        output.WriteLine(string.Format(c, "  visible meshes: {0} vertices moved, largest offset (crush) {1:0.000} m (crumpled {4:0.00} m deep), roof {2:0.000} m, into the cabin {3:0.000} m", movedVisibleVertices, maxVisibleOffset, roofCrush, cabinIntrusion, crumpleDepth));
+        output.WriteLine(string.Format(c, "  visible meshes: {0} vertices moved, largest offset (crush) {1:0.000} m{4}, roof {2:0.000} m, into the cabin {3:0.000} m", movedVisibleVertices, maxVisibleOffset, roofCrush, cabinIntrusion,
+            roll ? "" : string.Format(c, " (crumpled {0:0.00} m deep)", crumpleDepth)));
         if (target == "car" && !roll)
         {
             output.WriteLine(string.Format(c, "  parked car: crush {0:0.000} m", parkedCrush));

@@ -227,8 +227,9 @@ internal static class CrashTestRun
     public const float CrumpledBy = 0.05f;
 
     /// <summary>
-    /// How far into the hull its crumpled zone reaches along the dents' mean direction: from the
-    /// hull's leading face against the hit to the deepest vertex moved more than 5 cm.
+    /// How far into the hull its crumpled zone reaches along the car's axis (forward, sideways or up)
+    /// nearest the dents' mean direction: from the hull's face against the hit to the deepest vertex
+    /// moved more than 5 cm.
     /// </summary>
     private static float CrumpleDepth(ColliderDeform collider)
     {
@@ -247,7 +248,9 @@ internal static class CrashTestRun
         {
             return 0f;
         }
-        var into = Vector3.Normalize(sum);
+        var a = Vector3.Abs(sum);
+        var into = a.X >= a.Y && a.X >= a.Z ? new Vector3(MathF.Sign(sum.X), 0f, 0f)
+            : a.Y >= a.Z ? new Vector3(0f, MathF.Sign(sum.Y), 0f) : new Vector3(0f, 0f, MathF.Sign(sum.Z));
         var original = mesh.vertexSpan;
         var front = float.PositiveInfinity;
         var deepest = float.NegativeInfinity;

@@ -118,6 +118,8 @@ internal sealed class CrashTestScene
         camera.fieldOfView = 70f;
         camera.transform.position = start + new Vector3(-7f, 3.5f, -1.5f);
         camera.transform.rotation = Rotations.LookRotation(start + new Vector3(0, 0.6f, 1.2f) - camera.transform.position);
+        // A car that slides away (a roll-over at speed) stays in view, so its meshes keep following its dents.
+        camera.sceneObject.AddComponent<CrashCamera>().car = car.transform;
         return new CrashTestScene(car, wall, fromPlayground, front, parked, roll);
     }
 
