@@ -9,8 +9,9 @@ public abstract partial class Script
     private static List<Component>? t_physicsTargets;
 
     /// <summary>
-    /// Contact of a collider of this object's rigid body (or of this static collider) with another
-    /// collider began. Main thread, after the physics step in which the contact first pushed.
+    /// Contact of this object's rigid body (or of this static collider) with another body or static
+    /// collider began: once for the pair, however many of their colliders touch. Main thread, after
+    /// the physics step in which the bodies stopped closing in (at most a few steps after the first push).
     /// </summary>
     protected internal virtual void OnCollisionBegin(Collision collision)
     {

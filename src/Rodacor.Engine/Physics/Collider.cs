@@ -13,11 +13,12 @@ namespace Rodacor.Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    private static int s_nextId;
     private bool m_isTrigger;
     private PhysicsMaterial? m_material;
 
-    internal readonly int id = Interlocked.Increment(ref s_nextId);
+    // Numbered by the physics world it first joins, in joining order: the same scene gives the same
+    // numbers in every run, whatever else the process made before.
+    internal int id;
     internal readonly List<RigidBodyShape> shapes = new();
     internal Rigidbody? owner;
     internal Jitter2.Dynamics.RigidBody? staticBody;

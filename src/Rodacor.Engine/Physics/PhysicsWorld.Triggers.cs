@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
     private Dictionary<long, TriggerPair> m_overlaps = new();
     private Dictionary<long, TriggerPair> m_overlapsNext = new();
     private readonly List<IDynamicTreeProxy> m_query = new();
+    private readonly List<long> m_overlapKeys = new();
 
     private void UpdateTriggers()
     {
@@ -100,18 +101,18 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider leaving the simulation ends its overlaps: the other side gets an exit.</summary>
     private void EndTriggerOverlaps(Collider c)
     {
-        m_keyBuffer.Clear();
+        m_overlapKeys.Clear();
         foreach (var (key, pair) in m_overlaps)
         {
             if (pair.trigger == (object)c || pair.other == (object)c)
             {
-                m_keyBuffer.Add(key);
+                m_overlapKeys.Add(key);
             }
         }
-        for (var i = 0; i < m_keyBuffer.Count; i++)
+        for (var i = 0; i < m_overlapKeys.Count; i++)
         {
-            var pair = m_overlaps[m_keyBuffer[i]];
-            m_overlaps.Remove(m_keyBuffer[i]);
+            var pair = m_overlaps[m_overlapKeys[i]];
+            m_overlaps.Remove(m_overlapKeys[i]);
             var survivor = pair.trigger == (object)c ? pair.other : pair.trigger;
             if (survivor != null && survivor.physics == this)
             {

@@ -41,6 +41,9 @@ public sealed partial class PhysicsWorld : WorldModule
             Gravity = JVector.Zero,
             AllowDeactivation = true,
             SubstepCount = 1,
+            // The regular solver takes contacts in the order their pairs came out of a hash set
+            // seeded per process: the same scene would then give other bits in another process.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         m_edgeFilter = m_world.NarrowPhaseFilter ?? new Jitter2.Collision.TriangleEdgeCollisionFilter();
         m_world.BroadPhaseFilter = new BroadFilter(this);
@@ -269,6 +272,10 @@ public sealed partial class PhysicsWorld : WorldModule
             return;
         }
         c.physics = this;
+        if (c.id == 0)
+        {
+            c.id = NextColliderId();
+        }
         Attach(c, NearestBody(c, null));
     }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Deformation;
 using Rodacor.Engine.Core;
+using Rodacor.Engine.Mathematics;
+using Rodacor.Engine.Rendering;
 using Vehicles;
 using Vehicles.Land;
 using Vehicles.Land.Car;
@@ -18,10 +20,13 @@ internal static class CrashTestRun
     /// then resets through the car controller front, as the game's reset button does.
     /// </summary>
     /// <remarks><paramref name="step"/> runs the world for the given simulated seconds.</remarks>
-    public static CrashTestReport Run(CrashTestScene scene, float speedKmh, float seconds, Action<float> step)
+    public static CrashTestReport Run(CrashTestScene scene, float speedKmh, float seconds, Action<float> step, CrashTarget target = CrashTarget.Wall, float angle = 0f)
     {
         var car = scene.car;
-        var report = new CrashTestReport { speedKmh = speedKmh, playground = scene.fromPlayground };
+        var report = new CrashTestReport
+        {
+            speedKmh = speedKmh, playground = scene.fromPlayground, target = target.ToString().ToLowerInvariant(), angle = angle, roll = scene.roll,
+        };
         var colliders = car.GetComponentsInChildren<ColliderDeform>(includeInactive: true);
         var meshes = car.GetComponentsInChildren<MeshDeform>(includeInactive: true);
         var parts = car.GetComponentsInChildren<VehicleComponent>(includeInactive: true);
@@ -60,6 +65,7 @@ internal static class CrashTestRun
             }
         }
 
+        report.worldHash = WorldHash(car.world);
         foreach (var collider in colliders)
         {
             var offsets = collider.deformations ?? [];
@@ -74,16 +80,30 @@ internal static class CrashTestRun
                     moved++;
                 }
             }
+            report.crumpleDepth = MathF.Max(report.crumpleDepth, CrumpleDepth(collider));
             report.colliders.Add(new CrashTestReport.ColliderReport
             {
                 name = collider.name, deformationId = collider.deformationId, maxOffset = max, movedVertices = moved, vertexCount = collider.vertexCount,
             });
         }
+        var cabin = CabinBox(car);
         foreach (var mesh in meshes)
         {
             var (moved, max) = Compare(mesh);
-            report.movedVisibleVertices += moved;
-            report.maxVisibleOffset = MathF.Max(report.maxVisibleOffset, max);
+            // Only what is on show counts: a cracked lamp's intact glass and a part that fell off are not.
+            if (mesh.sceneObject.activeInHierarchy)
+            {
+                report.movedVisibleVertices += moved;
+                report.maxVisibleOffset = MathF.Max(report.maxVisibleOffset, max);
+            }
+            if (cabin is { } box)
+            {
+                report.cabinIntrusion = MathF.Max(report.cabinIntrusion, Intrusion(car, mesh, box));
+            }
+            if (mesh.name.Contains("shell", StringComparison.Ordinal))
+            {
+                report.roofCrush = MathF.Max(report.roofCrush, RoofOffset(car, mesh));
+            }
             if (mesh.broken)
             {
                 report.brokenMeshes.Add(PathOf(car, mesh.transform));
@@ -115,6 +135,14 @@ internal static class CrashTestRun
                 {
                     report.brokenWheels.Add(wheel.collider.AliveOrNull() is { } c ? c.name : "?");
                 }
+            }
+        }
+
+        if (scene.parked.AliveOrNull() is { } parked)
+        {
+            foreach (var mesh in parked.GetComponentsInChildren<MeshDeform>(includeInactive: true))
+            {
+                report.parkedCrush = MathF.Max(report.parkedCrush, Compare(mesh).max);
             }
         }
 
@@ -195,6 +223,49 @@ internal static class CrashTestRun
         reset.ok = reset.notRestored.Count == 0;
     }
 
+    /// <summary>A hull vertex moved this far counts as crumpled, metres.</summary>
+    public const float CrumpledBy = 0.05f;
+
+    /// <summary>
+    /// How far into the hull its crumpled zone reaches along the car's axis (forward, sideways or up)
+    /// nearest the dents' mean direction: from the hull's face against the hit to the deepest vertex
+    /// moved more than 5 cm.
+    /// </summary>
+    private static float CrumpleDepth(ColliderDeform collider)
+    {
+        var offsets = collider.deformations;
+        var mesh = collider.originalMesh;
+        if (offsets is null || mesh == null || offsets.Length != mesh.vertexCount)
+        {
+            return 0f;
+        }
+        var sum = Vector3.Zero;
+        foreach (var o in offsets)
+        {
+            sum += o;
+        }
+        if (sum.LengthSquared() < 1e-12f)
+        {
+            return 0f;
+        }
+        var a = Vector3.Abs(sum);
+        var into = a.X >= a.Y && a.X >= a.Z ? new Vector3(MathF.Sign(sum.X), 0f, 0f)
+            : a.Y >= a.Z ? new Vector3(0f, MathF.Sign(sum.Y), 0f) : new Vector3(0f, 0f, MathF.Sign(sum.Z));
+        var original = mesh.vertexSpan;
+        var front = float.PositiveInfinity;
+        var deepest = float.NegativeInfinity;
+        for (var i = 0; i < original.Length; i++)
+        {
+            var along = Vector3.Dot(original[i], into);
+            front = MathF.Min(front, along);
+            if (offsets[i].LengthSquared() > CrumpledBy * CrumpledBy)
+            {
+                deepest = MathF.Max(deepest, along);
+            }
+        }
+        return float.IsFinite(deepest) ? deepest - front : 0f;
+    }
+
     /// <summary>How many vertices of the mesh shown differ from the undeformed mesh, and by how much at most.</summary>
     private static (int moved, float max) Compare(MeshDeform mesh)
     {
@@ -218,6 +289,118 @@ internal static class CrashTestRun
             max = MathF.Max(max, d);
         }
         return (moved, max);
+    }
+
+    /// <summary>
+    /// A hash of every rigid body's pose and velocities and every collider's dents, bit for bit: the
+    /// same run gives the same hash in any process on any machine load.
+    /// </summary>
+    public static string WorldHash(World world)
+    {
+        var hash = 14695981039346656037UL;
+        void Add(float f) => hash = (hash ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+        void AddVector(Vector3 v)
+        {
+            Add(v.X);
+            Add(v.Y);
+            Add(v.Z);
+        }
+        foreach (var body in world.FindAll<Rodacor.Engine.Physics.Rigidbody>())
+        {
+            var t = body.transform;
+            AddVector(t.position);
+            var q = t.rotation;
+            Add(q.X);
+            Add(q.Y);
+            Add(q.Z);
+            Add(q.W);
+            AddVector(body.velocity);
+            AddVector(body.angularVelocity);
+        }
+        foreach (var collider in world.FindAll<ColliderDeform>())
+        {
+            foreach (var offset in collider.deformations ?? [])
+            {
+                AddVector(offset);
+            }
+        }
+        return hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The cabin's box in the car's frame: the bounds of its seats and dashboard, or null when the car has none.</summary>
+    private static Bounds? CabinBox(SceneObject car)
+    {
+        var cabin = car.transform.Find("interior/cabin");
+        if ((cabin.AliveOrNull()?.sceneObject.GetComponent<MeshHolder>().AliveOrNull()?.sharedMesh).AliveOrNull() is not { } mesh || mesh.vertexCount == 0)
+        {
+            return null;
+        }
+        var toCar = ToCar(car, cabin!);
+        var box = new Bounds(Vector3.Transform(mesh.vertexSpan[0], toCar), Vector3.Zero);
+        foreach (var v in mesh.vertexSpan)
+        {
+            box.Encapsulate(Vector3.Transform(v, toCar));
+        }
+        return box;
+    }
+
+    private static Matrix4x4 ToCar(SceneObject car, Transform t) => t.localToWorldMatrix * car.transform.worldToLocalMatrix;
+
+    /// <summary>How deep a vertex that started outside <paramref name="box"/> now lies inside it (distance to its nearest face).</summary>
+    private static float Intrusion(SceneObject car, MeshDeform mesh, Bounds box)
+    {
+        var original = mesh.originalMesh;
+        var shown = mesh.meshFilter.AliveOrNull()?.sharedMesh;
+        if (original == null || shown == null || ReferenceEquals(original, shown))
+        {
+            return 0f;
+        }
+        var toCar = ToCar(car, mesh.transform);
+        var a = original.vertexSpan;
+        var b = shown.vertexSpan;
+        var deepest = 0f;
+        for (var i = 0; i < Math.Min(a.Length, b.Length); i++)
+        {
+            var before = Vector3.Transform(a[i], toCar);
+            var after = Vector3.Transform(b[i], toCar);
+            if (!Inside(box, before) && Inside(box, after))
+            {
+                var inside = Vector3.Min(after - box.min, box.max - after);
+                deepest = MathF.Max(deepest, MathF.Min(inside.X, MathF.Min(inside.Y, inside.Z)));
+            }
+        }
+        return deepest;
+    }
+
+    private static bool Inside(Bounds box, Vector3 p) =>
+        p.X > box.min.X && p.Y > box.min.Y && p.Z > box.min.Z && p.X < box.max.X && p.Y < box.max.Y && p.Z < box.max.Z;
+
+    /// <summary>The largest offset of the shell's vertices that lie on the roof (above the windows' top).</summary>
+    private static float RoofOffset(SceneObject car, MeshDeform mesh)
+    {
+        var original = mesh.originalMesh;
+        var shown = mesh.meshFilter.AliveOrNull()?.sharedMesh;
+        if (original == null || shown == null || ReferenceEquals(original, shown))
+        {
+            return 0f;
+        }
+        var toCar = ToCar(car, mesh.transform);
+        var a = original.vertexSpan;
+        var b = shown.vertexSpan;
+        var top = float.NegativeInfinity;
+        foreach (var v in a)
+        {
+            top = MathF.Max(top, Vector3.Transform(v, toCar).Y);
+        }
+        var max = 0f;
+        for (var i = 0; i < Math.Min(a.Length, b.Length); i++)
+        {
+            if (Vector3.Transform(a[i], toCar).Y > top - 0.15f)
+            {
+                max = MathF.Max(max, Vector3.Distance(a[i], b[i]));
+            }
+        }
+        return max;
     }
 
     private static float MaxError(Vector3[] a, Vector3[] b)

@@ -8,9 +8,11 @@ using Rodacor.Engine.Rendering;
 namespace Rodacor.Tools;
 
 /// <summary>
-/// A car in front of a wall: the playground's "Crash Wall" when that scene is there, else a flat
-/// ground and a concrete wall made here, the car a few metres before it, facing it, with a camera
-/// that sees the whole car (visible meshes only follow dents while some camera sees them).
+/// A car in front of its target: the playground's "Crash Wall" when that scene is there, else a flat
+/// ground and a concrete wall made here; or a pole, or another car parked across the way; or, for a
+/// roll-over, nothing but the ground. The car stands a few metres before the target, turned by the
+/// angle of the hit, with a camera that sees the whole car (visible meshes only follow dents while
+/// some camera sees them).
 /// </summary>
 internal sealed class CrashTestScene
 {
@@ -21,15 +23,26 @@ internal sealed class CrashTestScene
     /// <summary>Gap between the car's nose and the wall when it is launched, metres.</summary>
     public const float Gap = 2.5f;
 
-    private CrashTestScene(SceneObject car, Transform wall, bool fromPlayground, float wallFront)
+    /// <summary>How far above the ground the roof is when a roll-over is let go, metres.</summary>
+    public const float RollDrop = 1.5f;
+
+    private CrashTestScene(SceneObject car, Transform wall, bool fromPlayground, float wallFront, SceneObject? parked, bool roll)
     {
         this.car = car;
         this.wall = wall;
         this.fromPlayground = fromPlayground;
         this.wallFront = wallFront;
+        this.parked = parked;
+        this.roll = roll;
     }
 
     public SceneObject car { get; }
+
+    /// <summary>The parked car of a car-to-car test.</summary>
+    public SceneObject? parked { get; }
+
+    /// <summary>Whether the car is let go upside down.</summary>
+    public bool roll { get; }
 
     public Transform wall { get; }
 
@@ -45,7 +58,7 @@ internal sealed class CrashTestScene
     /// asset database; physics and rendering modules are added when missing.
     /// </summary>
     /// <exception cref="ContentException">The car template (or the playground) cannot be loaded.</exception>
-    public static CrashTestScene Create(World world, string carPath = CarPath)
+    public static CrashTestScene Create(World world, string carPath = CarPath, CrashTarget target = CrashTarget.Wall, float angle = 0f, bool roll = false)
     {
         var database = world.RequireModule<AssetDatabase>();
         if (world.GetModule<PhysicsWorld>() is null)
@@ -57,38 +70,79 @@ internal sealed class CrashTestScene
             world.AddModule(new RenderModule(new HeadlessRenderDevice()));
         }
         var template = database.LoadOrThrow<SceneObject>(carPath);
-        var wall = PlaygroundWall(world, database).AliveOrNull() ?? BuildGroundAndWall();
+        var wall = target == CrashTarget.Wall && !roll ? PlaygroundWall(world, database).AliveOrNull() ?? BuildGroundAndWall(true) : BuildGroundAndWall(false);
         var fromPlayground = wall.name == WallName && wall.sceneObject.scene?.path == PlaygroundPath;
+        var hull = template.transform.Find("body").AliveOrNull()?.sceneObject.GetComponent<MeshCollider>().AliveOrNull()?.sharedMesh;
+        var heading = Rotations.AngleAxis(-angle, Vector3.UnitY);
+        SceneObject? parked = null;
         var front = WallFront(wall);
-
-        // The template's nose: the farthest point forward of its collision hull.
-        var nose = 2f;
-        if ((template.transform.Find("body").AliveOrNull()?.sceneObject.GetComponent<MeshCollider>().AliveOrNull()?.sharedMesh).AliveOrNull() is { } hull)
+        if (!roll && target == CrashTarget.Pole)
         {
-            nose = hull.bounds.max.Z;
+            front = Pole(wall.position.Z - 1f);
+        }
+        else if (!roll && target == CrashTarget.Car)
+        {
+            // Parked across the way, so the nose (or, turned, the side) meets its door.
+            var at = new Vector3(0f, 0f, wall.position.Z - 4f);
+            parked = EngineObject.Instantiate(template, at, Rotations.AngleAxis(90f, Vector3.UnitY));
+            parked.name = "Parked Car";
+            front = at.Z - (hull.AliveOrNull() is { } h ? MathF.Max(-h.bounds.min.X, h.bounds.max.X) : 0.9f);
+        }
+
+        // The car's leading edge along the way it goes: the farthest point of its hull ahead, turned.
+        var nose = 2f;
+        if (hull != null)
+        {
+            nose = float.NegativeInfinity;
+            foreach (var v in hull.vertexSpan)
+            {
+                nose = MathF.Max(nose, Vector3.Transform(v, heading).Z);
+            }
         }
         var start = new Vector3(wall.position.X, 0f, front - Gap - nose);
         if (Physics.Raycast(start + new Vector3(0, 50f, 0), -Vector3.UnitY, out var ground, 100f))
         {
             start.Y = ground.point.Y;
         }
-        var car = EngineObject.Instantiate(template, start, Quaternion.Identity);
+        var rotation = heading;
+        if (roll)
+        {
+            // Upside down, the roof a little above the ground: let go at speed, it lands on its roof.
+            var top = hull.AliveOrNull()?.bounds.max.Y ?? 1.4f;
+            rotation = heading * Rotations.AngleAxis(180f, Vector3.UnitZ);
+            start.Y += top + RollDrop;
+        }
+        var car = EngineObject.Instantiate(template, start, rotation);
 
         var camera = new SceneObject("Crash Camera").AddComponent<Camera>();
         camera.fieldOfView = 70f;
         camera.transform.position = start + new Vector3(-7f, 3.5f, -1.5f);
         camera.transform.rotation = Rotations.LookRotation(start + new Vector3(0, 0.6f, 1.2f) - camera.transform.position);
-        return new CrashTestScene(car, wall, fromPlayground, front);
+        // A car that slides away (a roll-over at speed) stays in view, so its meshes keep following its dents.
+        camera.sceneObject.AddComponent<CrashCamera>().car = car.transform;
+        return new CrashTestScene(car, wall, fromPlayground, front, parked, roll);
     }
 
-    /// <summary>Sets the car going straight at the wall at <paramref name="speedKmh"/>, its wheels already rolling.</summary>
+    /// <summary>Sets the car going straight at the target (world +z) at <paramref name="speedKmh"/>, whichever way it faces.</summary>
     public void Launch(float speedKmh)
     {
         var v = speedKmh / 3.6f;
         if (car.GetComponent<Rigidbody>().AliveOrNull() is { } body)
         {
-            body.velocity = car.transform.forward * v;
+            body.velocity = Vector3.UnitZ * v;
         }
+    }
+
+    /// <summary>A steel pole 0.3 m across, 4 m tall, whose face towards the car stands at <paramref name="z"/>; returns that z.</summary>
+    private static float Pole(float z)
+    {
+        var pole = new SceneObject("Crash Pole");
+        pole.transform.position = new Vector3(0f, 2f, z + 0.15f);
+        var capsule = pole.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.15f;
+        capsule.height = 4f;
+        Show(pole, Box(new Vector3(0.3f, 4f, 0.3f)), new Material { name = "steel", color = new Color(0.55f, 0.57f, 0.6f) });
+        return z;
     }
 
     private static Transform? PlaygroundWall(World world, AssetDatabase database)
@@ -123,19 +177,22 @@ internal sealed class CrashTestScene
         return float.IsFinite(front) ? front : wall.position.Z;
     }
 
-    /// <summary>A flat concrete ground and a wall whose face stands 50 m ahead of the origin.</summary>
-    private static Transform BuildGroundAndWall()
+    /// <summary>A flat ground and a concrete wall whose face stands 50 m ahead of the origin (the wall without a collider when <paramref name="solid"/> is false: a marker for the place).</summary>
+    private static Transform BuildGroundAndWall(bool solid)
     {
         var concrete = new Material { name = "concrete", color = new Color(0.62f, 0.62f, 0.6f) };
         var asphalt = new Material { name = "asphalt", color = new Color(0.3f, 0.31f, 0.33f) };
         var ground = new SceneObject("Ground");
-        ground.transform.position = new Vector3(0, -0.5f, 25f);
-        ground.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, 200f);
-        Show(ground, Box(new Vector3(200f, 1f, 200f)), asphalt);
+        ground.transform.position = new Vector3(0, -0.5f, 100f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, 400f);
+        Show(ground, Box(new Vector3(200f, 1f, 400f)), asphalt);
         var wall = new SceneObject(WallName);
         wall.transform.position = new Vector3(0, 1.5f, 51f);
-        wall.AddComponent<BoxCollider>().size = new Vector3(12f, 3f, 2f);
-        Show(wall, Box(new Vector3(12f, 3f, 2f)), concrete);
+        if (solid)
+        {
+            wall.AddComponent<BoxCollider>().size = new Vector3(12f, 3f, 2f);
+            Show(wall, Box(new Vector3(12f, 3f, 2f)), concrete);
+        }
         return wall.transform;
     }
 

@@ -7,7 +7,52 @@ namespace Rodacor.Tests.Content;
 public sealed class CrashTestCommandTests
 {
     [Fact]
-    public void At_fifty_the_front_dents_a_part_comes_loose_and_the_reset_restores_everything()
+    public void A_coarse_sweep_dents_more_as_the_speed_rises_and_never_reaches_the_cabin()
+    {
+        var speeds = new[] { 30f, 70f, 150f, 200f };
+        var reports = speeds.Select(s => CrashTestCommand.Measure(s)).ToArray();
+
+        for (var i = 0; i < reports.Length; i++)
+        {
+            var r = reports[i];
+            Assert.True(r.maxVisibleOffset > 0.1f, $"{speeds[i]} km/h: crush {r.maxVisibleOffset}");
+            Assert.True(r.CrackedLamps() >= 2, $"{speeds[i]} km/h: the head lamps crack");
+            Assert.Equal(0f, r.cabinIntrusion);
+            Assert.True(r.reset.ok, string.Join(", ", r.reset.notRestored));
+            if (i > 0)
+            {
+                // Damage never falls as the speed rises (10 % noise between neighbours).
+                Assert.True(r.maxVisibleOffset >= 0.9f * reports[i - 1].maxVisibleOffset, $"{speeds[i]} km/h: crush {r.maxVisibleOffset} after {reports[i - 1].maxVisibleOffset}");
+            }
+        }
+        Assert.True(reports[2].maxVisibleOffset >= 1.6f * reports[0].maxVisibleOffset, "a fast hit crushes far deeper than a slow one");
+        Assert.NotEmpty(reports[2].detachedParts);
+    }
+
+    [Theory]
+    [InlineData("pole", 90f, false)]
+    [InlineData("car", 0f, false)]
+    [InlineData("wall", 30f, false)]
+    [InlineData("wall", 0f, true)]
+    public void Hits_from_other_directions_dent_the_side_that_hit(string target, float angle, bool roll)
+    {
+        var setup = new CrashTestSetup(Enum.Parse<CrashTarget>(target, ignoreCase: true), angle, roll);
+        var report = CrashTestCommand.Measure(60f, setup: setup);
+
+        Assert.True(report.colliders[0].deformationId > 0, "the hull dented");
+        Assert.True(report.reset.ok);
+        if (roll)
+        {
+            Assert.True(report.roofCrush > 0.03f, $"roof {report.roofCrush}");
+        }
+        if (target == "car")
+        {
+            Assert.True(report.parkedCrush > 0.03f, "the parked car dents too");
+        }
+    }
+
+    [Fact]
+    public void At_fifty_the_nose_crushes_and_the_reset_restores_everything()
     {
         var report = CrashTestCommand.Measure(50f);
 
@@ -18,9 +63,9 @@ public sealed class CrashTestCommandTests
         Assert.True(hull.movedVertices > 20);
         Assert.True(hull.maxOffset > 0.05f);
         Assert.True(report.movedVisibleVertices > 1000, $"{report.movedVisibleVertices} visible vertices moved");
-        // The panels follow the hull's dents (at most 0.1 m an axis), never fling a vertex away.
-        Assert.InRange(report.maxVisibleOffset, 0.05f, 0.5f);
-        Assert.NotEmpty(report.hangingParts.Concat(report.detachedParts));
+        // The panels follow the hull's dents (at most 0.3 m an axis), never fling a vertex away.
+        Assert.InRange(report.maxVisibleOffset, 0.15f, 0.45f);
+        Assert.Equal(2, report.CrackedLamps());
         Assert.DoesNotContain(report.hangingParts.Concat(report.detachedParts), p => p.StartsWith("door", StringComparison.Ordinal) || p == "trunk" || p == "bumper_rear");
         Assert.True(report.reset.ok, string.Join(", ", report.reset.notRestored));
         Assert.Equal(0f, report.reset.maxVertexError);
@@ -60,5 +105,21 @@ public sealed class CrashTestCommandTests
         error = new StringWriter();
         Assert.Equal(2, CommandLine.Run(["crash-test", "--speed", "-5"], new StringWriter(), error, logToFile: false));
         Assert.Contains("--speed", error.ToString(), StringComparison.Ordinal);
+        foreach (var bad in new[] { "200:20:10", "0:500:10", "20:200:0", "20:200", "a:b:c" })
+        {
+            error = new StringWriter();
+            Assert.Equal(2, CommandLine.Run(["crash-test", "--sweep", bad], new StringWriter(), error, logToFile: false));
+            Assert.Contains("--sweep", error.ToString(), StringComparison.Ordinal);
+        }
+        error = new StringWriter();
+        Assert.Equal(2, CommandLine.Run(["crash-test", "--angle", "400"], new StringWriter(), error, logToFile: false));
+        Assert.Contains("--angle", error.ToString(), StringComparison.Ordinal);
+
+        output = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(["crash-test", "--sweep", "20:40:20", "--markdown"], output, new StringWriter(), logToFile: false));
+        var rows = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(4, rows.Length);
+        Assert.StartsWith("| 20 |", rows[2], StringComparison.Ordinal);
+        Assert.StartsWith("| 40 |", rows[3], StringComparison.Ordinal);
     }
 }

@@ -21,18 +21,30 @@ internal static class CarTuning
         extremumSlip = 0.2f, extremumValue = 1.1f, asymptoteSlip = 0.55f, asymptoteValue = 0.85f, stiffness = 1f,
     };
 
-    /// <summary>Divisor of the crash impulse: how stiff the shell is.</summary>
-    public const float resistence = 40000f;
+    /// <summary>
+    /// Divisor of the crash impulse: how stiff the shell is. With the smallest dent below, a hit
+    /// into a wall under about 15 km/h leaves no mark; at 50 km/h the nose gives about 0.2 m.
+    /// </summary>
+    public const float resistence = 80000f;
+
+    /// <summary>The smallest dent that counts, metres: an impulse of 4,800 N·s, a knock at walking pace does nothing.</summary>
+    public const float minForce = 0.06f;
+
+    /// <summary>
+    /// The hull's dent limit per axis, metres: deep enough that a hit at 100 km/h crushes the nose
+    /// about twice as far as one at 50, shallow enough that nothing reaches the seats.
+    /// </summary>
+    public const float hullLimit = 0.3f;
 
     /// <summary>
     /// Reach of a dent round its contacts. A flat wall touches the rounded nose at a point or two,
     /// while a real front crumples across its width: a wide reach spreads the dent over it.
     /// </summary>
-    public const float contactsRadius = 0.8f;
+    public const float contactsRadius = 1.2f;
 
-    /// <summary>Break thresholds as fractions of the hull's dent limit.</summary>
-    public const float glassBreak = 0.2f;
-    public const float lampBreak = 0.6f;
+    /// <summary>Break thresholds as fractions of the hull's dent limit: glass shatters when pushed 3 cm, lamps crack at 10 cm (a hit at about 25 km/h).</summary>
+    public const float glassBreak = 0.1f;
+    public const float lampBreak = 0.33f;
 
     /// <summary>Opening ranges, degrees. The signs in the builder pick the opening direction: a hinge's positive angle turns the part the other way round its axis from a positive turn of the world's rotations.</summary>
     public const float doorAngle = 70f;

@@ -89,6 +89,7 @@ internal sealed class StockCarBuilder
         hullCollider.sharedMesh = hullMesh;
         hullCollider.convex = true;
         m_hull = hullObject.AddComponent<ColliderDeform>();
+        m_hull.limit = CarTuning.hullLimit;
 
         var skin = Child(root, "skin", Vector3.Zero);
         BuildShell(skin);
@@ -101,6 +102,7 @@ internal sealed class StockCarBuilder
 
         var collisions = root.AddComponent<VehicleCollisionsManager>();
         collisions.resistence = CarTuning.resistence;
+        collisions.minForce = CarTuning.minForce;
         collisions.contactsRadius = CarTuning.contactsRadius;
         var car = root.AddComponent<CarBehavior>();
         car.motor = Drivetrain.Motor();

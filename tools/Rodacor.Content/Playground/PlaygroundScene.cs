@@ -71,7 +71,8 @@ internal static class PlaygroundScene
                 ["maxTargetSpeed"] = 12,
             }),
             Component("Cameras.VehicleDriver", new JsonObject { ["enabled"] = false }),
-            Component(CameraSwitch)));
+            Component(CameraSwitch),
+            Component("Cameras.CameraShake")));
         camera["tag"] = "MainCamera";
         return camera;
     }
