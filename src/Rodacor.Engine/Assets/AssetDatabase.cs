@@ -42,6 +42,10 @@ public sealed partial class AssetDatabase : WorldModule, ISceneSource
         RegisterImporter(MeshAssetImporter.extension, new MeshAssetImporter());
         RegisterImporter(".ttf", new Rendering.FontImporter());
         RegisterImporter(".otf", new Rendering.FontImporter());
+        var images = new Rendering.ImageImporter();
+        RegisterImporter(".png", images);
+        RegisterImporter(".jpg", images);
+        RegisterImporter(".jpeg", images);
         var gltf = new GltfAssetImporter();
         RegisterImporter(".gltf", gltf);
         RegisterImporter(".glb", gltf);

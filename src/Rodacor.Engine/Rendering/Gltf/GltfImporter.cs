@@ -297,7 +297,7 @@ public static class GltfImporter
                 made.color = new Color(c.X, c.Y, c.Z, c.W);
                 if (channel.Texture?.PrimaryImage is { } image)
                 {
-                    var texture = ImageDecoder.Decode(image.Content.Content.ToArray(), image.Content.FileExtension, $"{file}: image {image.Name}");
+                    var texture = DecodeOrFallback(image, name, file);
                     content.textures.Add(texture);
                     made.mainTexture = texture;
                 }
@@ -309,6 +309,24 @@ public static class GltfImporter
         {
             EngineObject.DestroyImmediate(made);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The material's image as a texture; a bad image becomes a checker with a warning, so one
+    /// broken texture shows where it is instead of rejecting the whole file.
+    /// </summary>
+    private static Texture2D DecodeOrFallback(SharpGLTF.Schema2.Image image, string material, string file)
+    {
+        var what = $"{file}: image {(string.IsNullOrEmpty(image.Name) ? "#" + image.LogicalIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : image.Name)}";
+        try
+        {
+            return ImageDecoder.Decode(image.Content.Content.ToArray(), what, ImageKind.Unknown, what);
+        }
+        catch (ContentException e)
+        {
+            Log.Warning($"{e.Message} Material {material} shows a checker instead.");
+            return ImageDecoder.Fallback(what);
         }
     }
 }
