@@ -42,6 +42,7 @@ public sealed partial class AssetDatabase : WorldModule, ISceneSource
         RegisterImporter(MeshAssetImporter.extension, new MeshAssetImporter());
         RegisterImporter(".ttf", new Rendering.FontImporter());
         RegisterImporter(".otf", new Rendering.FontImporter());
+        RegisterImporter(".shader", new Rendering.ShaderImporter());
         var images = new Rendering.ImageImporter();
         RegisterImporter(".png", images);
         RegisterImporter(".jpg", images);

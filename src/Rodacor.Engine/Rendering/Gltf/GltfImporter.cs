@@ -49,7 +49,7 @@ public static class GltfImporter
         {
             throw new ContentException(path, null, $"not a readable glTF 2.0 file: {e.Message}", e);
         }
-        var content = Convert(model, path);
+        var content = Convert(model, path, Shader.Find);
         try
         {
             return content.BuildTree(World.Current, null, Path.GetFileNameWithoutExtension(path), assemble: false);
@@ -89,7 +89,10 @@ public static class GltfImporter
     /// our conventions. Throws <see cref="ContentException"/> naming <paramref name="file"/>; then
     /// nothing it made is left.
     /// </summary>
-    internal static GltfModel Convert(ModelRoot model, string file)
+    /// <param name="model">The parsed file.</param>
+    /// <param name="file">The file as errors name it.</param>
+    /// <param name="findShader">Finds a shader a material names by asset path; null when there is none.</param>
+    internal static GltfModel Convert(ModelRoot model, string file, Func<string, Shader?> findShader)
     {
         var content = new GltfModel();
         try
@@ -98,7 +101,7 @@ public static class GltfImporter
             var materialNames = new HashSet<string>(StringComparer.Ordinal);
             foreach (var source in model.LogicalMaterials)
             {
-                var made = MakeMaterial(source, UniqueName(source.Name, "material", source.LogicalIndex, materialNames), content, file);
+                var made = MakeMaterial(source, UniqueName(source.Name, "material", source.LogicalIndex, materialNames), content, file, findShader);
                 materials[source] = made;
                 content.materials.Add(made);
             }
@@ -286,7 +289,7 @@ public static class GltfImporter
         return values;
     }
 
-    private static Material MakeMaterial(GltfMaterial source, string name, GltfModel content, string file)
+    private static Material MakeMaterial(GltfMaterial source, string name, GltfModel content, string file, Func<string, Shader?> findShader)
     {
         var made = new Material { name = name };
         try
@@ -302,7 +305,7 @@ public static class GltfImporter
                     made.mainTexture = texture;
                 }
             }
-            GltfMaterialExtras.Apply(source.Extras, made, file);
+            GltfMaterialExtras.Apply(source.Extras, made, file, findShader);
             return made;
         }
         catch
