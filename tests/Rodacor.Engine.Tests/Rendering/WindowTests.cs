@@ -29,7 +29,10 @@ public class WindowTests
     }
 
     /// <summary>Runs frames and returns the last one; with RODACOR_TEST_SHOTS set, also writes it there as a PNG to look at.</summary>
-    private static Texture2D Grab(DesktopHost host, SceneBuilder scene, int frames = 2, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
+    private static Texture2D Grab(DesktopHost host, SceneBuilder scene, int frames = 2, [System.Runtime.CompilerServices.CallerMemberName] string name = "") => GrabFrame(host, scene, frames, name);
+
+    /// <summary>As <see cref="Grab"/>, for the other window tests.</summary>
+    internal static Texture2D GrabFrame(DesktopHost host, SceneBuilder scene, int frames = 2, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
     {
         host.RunFrames(frames - 1);
         if (Environment.GetEnvironmentVariable("RODACOR_TEST_SHOTS") is { Length: > 0 } shots)
