@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
@@ -17,19 +16,7 @@ internal static class ShaderFile
     /// <exception cref="ContentException">Bad JSON, a missing source, an unknown key or a value of the wrong kind.</exception>
     public static Shader Parse(string json, string file, string name, Func<string, string> readBeside)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, e.Path, $"this is not valid JSON: {e.Message}");
-        }
-        if (root is not JsonObject obj)
-        {
-            throw new ContentException(file, "$", "a shader file must be a JSON object.");
-        }
+        var obj = SettingsJson.ParseObject(json, file);
         foreach (var (key, _) in obj)
         {
             if (!key.StartsWith("//", StringComparison.Ordinal) && Array.IndexOf(s_keys, key) < 0)
@@ -39,9 +26,9 @@ internal static class ShaderFile
         }
         var vertex = Source(obj, "vertex", file, readBeside);
         var fragment = Source(obj, "fragment", file, readBeside);
-        var blend = obj["blend"] is null ? BlendMode.Opaque : Enum<BlendMode>(obj["blend"], file, "$.blend");
-        var depthWrite = obj["depthWrite"] is null ? blend == BlendMode.Opaque : Bool(obj["depthWrite"], file, "$.depthWrite");
-        var cull = obj["cull"] is null ? CullMode.Back : Enum<CullMode>(obj["cull"], file, "$.cull");
+        var blend = obj["blend"] is null ? BlendMode.Opaque : SettingsJson.Enum<BlendMode>(obj["blend"], file, "$.blend");
+        var depthWrite = obj["depthWrite"] is null ? blend == BlendMode.Opaque : SettingsJson.Bool(obj["depthWrite"], file, "$.depthWrite");
+        var cull = obj["cull"] is null ? CullMode.Back : SettingsJson.Enum<CullMode>(obj["cull"], file, "$.cull");
         var queue = obj["queue"] is null ? (blend == BlendMode.Opaque ? Shader.GeometryQueue : Shader.BlendedQueue) : Int(obj["queue"], file, "$.queue");
         var keywords = Keywords(obj["keywords"], file);
         var properties = Properties(obj["properties"], file);
@@ -113,13 +100,13 @@ internal static class ShaderFile
             {
                 throw new ContentException(file, place + ".name", $"the property \"{name}\" is listed twice.");
             }
-            var type = Enum<ShaderPropertyType>(p["type"], file, place + ".type");
+            var type = SettingsJson.Enum<ShaderPropertyType>(p["type"], file, place + ".type");
             var d = p["default"];
             result[i] = type switch
             {
                 ShaderPropertyType.Color => new ShaderProperty(name, type, d is null ? Color.white : ColorOf(d, file, place + ".default"), 0f, DefaultTexture.White),
-                ShaderPropertyType.Float => new ShaderProperty(name, type, default, d is null ? 0f : Float(d, file, place + ".default"), DefaultTexture.White),
-                _ => new ShaderProperty(name, type, default, 0f, d is null ? DefaultTexture.White : Enum<DefaultTexture>(d, file, place + ".default")),
+                ShaderPropertyType.Float => new ShaderProperty(name, type, default, d is null ? 0f : SettingsJson.Float(d, file, place + ".default"), DefaultTexture.White),
+                _ => new ShaderProperty(name, type, default, 0f, d is null ? DefaultTexture.White : SettingsJson.Enum<DefaultTexture>(d, file, place + ".default")),
             };
         }
         return result;
@@ -136,28 +123,13 @@ internal static class ShaderFile
             c[3] = 1f;
             for (var i = 0; i < a.Count; i++)
             {
-                c[i] = Float(a[i], file, $"{place}[{i}]");
+                c[i] = SettingsJson.Float(a[i], file, $"{place}[{i}]");
             }
             return new Color(c[0], c[1], c[2], c[3]);
         }
         throw new ContentException(file, place, "expected a colour: [r, g, b] or [r, g, b, a].");
     }
 
-    private static float Float(JsonNode? node, string file, string place) =>
-        node is JsonValue v && v.TryGetValue<float>(out var f) && float.IsFinite(f) ? f : throw new ContentException(file, place, "expected a finite number.");
-
     private static int Int(JsonNode? node, string file, string place) =>
         node is JsonValue v && v.TryGetValue<int>(out var i) ? i : throw new ContentException(file, place, "expected a whole number.");
-
-    private static bool Bool(JsonNode? node, string file, string place) =>
-        node is JsonValue v && v.TryGetValue<bool>(out var b) ? b : throw new ContentException(file, place, "expected true or false.");
-
-    private static T Enum<T>(JsonNode? node, string file, string place) where T : struct, Enum
-    {
-        if (node is JsonValue v && v.TryGetValue<string>(out var text) && !text.Any(char.IsDigit) && System.Enum.TryParse<T>(text, ignoreCase: true, out var parsed))
-        {
-            return parsed;
-        }
-        throw new ContentException(file, place, $"expected one of {string.Join(", ", System.Enum.GetNames<T>())}.");
-    }
 }

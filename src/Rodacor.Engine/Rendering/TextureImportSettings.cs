@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
@@ -33,19 +32,7 @@ internal sealed class TextureImportSettings
     /// <exception cref="ContentException">Malformed JSON, an unknown key or a value of the wrong kind.</exception>
     public static TextureImportSettings Parse(string json, string file)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, e.Path, $"this is not valid JSON: {e.Message}");
-        }
-        if (root is not JsonObject obj)
-        {
-            throw new ContentException(file, "$", "the settings must be a JSON object.");
-        }
+        var obj = SettingsJson.ParseObject(json, file);
         var settings = new TextureImportSettings();
         foreach (var (key, value) in obj)
         {
@@ -53,13 +40,13 @@ internal sealed class TextureImportSettings
             switch (key)
             {
                 case "filter":
-                    settings.filter = Enum<FilterMode>(value, file, place);
+                    settings.filter = SettingsJson.Enum<FilterMode>(value, file, place);
                     break;
                 case "wrap":
-                    settings.wrap = Enum<TextureWrapMode>(value, file, place);
+                    settings.wrap = SettingsJson.Enum<TextureWrapMode>(value, file, place);
                     break;
                 case "mipmaps":
-                    settings.mipmaps = value is JsonValue v && v.TryGetValue<bool>(out var b) ? b : throw new ContentException(file, place, "expected true or false.");
+                    settings.mipmaps = SettingsJson.Bool(value, file, place);
                     break;
                 case "sprite":
                     ReadSprite(settings, value, file, place);
@@ -117,16 +104,6 @@ internal sealed class TextureImportSettings
         }
     }
 
-    private static T Enum<T>(JsonNode? value, string file, string place) where T : struct, Enum
-    {
-        if (value is JsonValue v && v.TryGetValue<string>(out var text) && System.Enum.TryParse<T>(text, ignoreCase: true, out var parsed) && System.Enum.IsDefined(parsed)
-            && !text.Any(char.IsDigit))
-        {
-            return parsed;
-        }
-        throw new ContentException(file, place, $"expected one of {string.Join(", ", System.Enum.GetNames<T>())}.");
-    }
-
     private static float[] Numbers(JsonNode? value, int count, string file, string place)
     {
         if (value is JsonArray array && array.Count == count)
@@ -134,10 +111,7 @@ internal sealed class TextureImportSettings
             var numbers = new float[count];
             for (var i = 0; i < count; i++)
             {
-                if (array[i] is not JsonValue v || !v.TryGetValue<float>(out numbers[i]) || !float.IsFinite(numbers[i]))
-                {
-                    throw new ContentException(file, $"{place}[{i}]", "expected a finite number.");
-                }
+                numbers[i] = SettingsJson.Float(array[i], file, $"{place}[{i}]");
             }
             return numbers;
         }
