@@ -46,6 +46,19 @@ public class ImageImporterTests
     }
 
     [Fact]
+    public void A_scene_names_an_image_as_a_sprite_by_its_path()
+    {
+        using var content = new ContentFolder();
+        Directory.CreateDirectory(Path.Combine(content.root, "UI"));
+        File.WriteAllBytes(Path.Combine(content.root, "UI", "Button.png"), Png());
+        content.Write("S.json", ContentFolder.Scene("{'name': 'icon', 'components': [{'kind': 'Image', 'settings': {'sprite': 'UI/Button'}}]}"));
+
+        var image = content.LoadScene("S").roots[0].GetComponent<Rodacor.Engine.UI.Image>()!;
+        Assert.Same(content.database.LoadOrThrow<Texture2D>("UI/Button"), image.sprite!.texture);
+        Assert.Equal(new Vector2(3, 2), image.sprite.size);
+    }
+
+    [Fact]
     public void Without_settings_an_opaque_png_and_a_jpeg_load_with_the_defaults()
     {
         using var content = new ContentFolder();
