@@ -47,10 +47,10 @@ internal static class ShaderLibrary
         {
             return null;
         }
-        var folder = assetPath.Contains('/', StringComparison.Ordinal) ? assetPath[..assetPath.LastIndexOf('/')] + "/" : string.Empty;
         string Read(string relative)
         {
-            var beside = folder + relative;
+            var beside = AssetPaths.Beside(file, relative)
+                ?? throw new ContentException(file, null, $"it names the file \"{relative}\", which lies outside the content folder.");
             AssetPaths.Validate(beside);
             var sourcePath = AssetPaths.ResolveInside(AssetPaths.CanonicalRoot(root), beside, beside);
             try
