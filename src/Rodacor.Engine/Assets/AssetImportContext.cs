@@ -58,24 +58,8 @@ public sealed class AssetImportContext
     public byte[] ReadBeside(string relativePath, long maxBytes = 256L * 1024 * 1024)
     {
         ArgumentNullException.ThrowIfNull(relativePath);
-        var slash = file.LastIndexOf('/');
-        var segments = new List<string>(slash < 0 ? [] : file[..slash].Split('/'));
-        foreach (var segment in relativePath.Split('/'))
-        {
-            if (segment == "..")
-            {
-                if (segments.Count == 0)
-                {
-                    throw Error(null, $"it names the file \"{relativePath}\", which lies outside the content folder.");
-                }
-                segments.RemoveAt(segments.Count - 1);
-            }
-            else if (segment != ".")
-            {
-                segments.Add(segment);
-            }
-        }
-        var beside = string.Join('/', segments);
+        var beside = AssetPaths.Beside(file, relativePath)
+            ?? throw Error(null, $"it names the file \"{relativePath}\", which lies outside the content folder.");
         try
         {
             AssetPaths.Validate(beside);

@@ -112,6 +112,33 @@ internal static class AssetPaths
     }
 
     /// <summary>
+    /// The path of a file named relative to <paramref name="file"/>'s folder (a glTF buffer, a
+    /// shader's source): <c>..</c> climbs a folder, <c>.</c> stays; null when it climbs out of the
+    /// content folder. The result still needs <see cref="Validate"/>.
+    /// </summary>
+    public static string? Beside(string file, string relative)
+    {
+        var slash = file.LastIndexOf('/');
+        var segments = new List<string>(slash < 0 ? [] : file[..slash].Split('/'));
+        foreach (var segment in relative.Split('/'))
+        {
+            if (segment == "..")
+            {
+                if (segments.Count == 0)
+                {
+                    return null;
+                }
+                segments.RemoveAt(segments.Count - 1);
+            }
+            else if (segment != ".")
+            {
+                segments.Add(segment);
+            }
+        }
+        return string.Join('/', segments);
+    }
+
+    /// <summary>
     /// The default content folder: <c>assets/</c> next to the executable, else the first found
     /// walking up from the current folder, then from the executable's folder (a build output inside
     /// the repository), each walk stopping at a repository root.

@@ -55,7 +55,7 @@ public class ImpactImpulseTests(ITestOutputHelper output)
                 break;
             default:
                 // A car: a hull for the body, a bumper flush with its nose, a cabin box set back.
-                go.layer = Rodacor.Engine.Physics.Physics.carLayer;
+                go.layer = 8; // a layer of its own, as a car has
                 var hull = new SceneObject("hull") { layer = go.layer };
                 hull.transform.SetParent(go.transform, false);
                 hull.AddComponent<MeshCollider>().sharedMesh = new Mesh
