@@ -2,6 +2,7 @@ using System.Numerics;
 using Rodacor.Engine.Assets;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
+using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Physics;
 using Vehicles.Land.Car;
 using Controls = Vehicles.Land.Car.CarController;
@@ -56,13 +57,16 @@ internal sealed class DynoTrack : IDisposable
     /// Opens a track with a copy of <paramref name="templatePath"/> standing at its start, settled on
     /// its suspension for a second with the engine idling in neutral.
     /// </summary>
+    /// <param name="templatePath">Asset path of the car template.</param>
+    /// <param name="log">Where the world's log goes.</param>
+    /// <param name="gradePercent">Slope of the straight in per cent, rising ahead of the car (negative: falling).</param>
     /// <exception cref="ContentException">The template cannot be loaded, or is not a drivable car.</exception>
-    public static DynoTrack Open(string templatePath, LogSinks log)
+    public static DynoTrack Open(string templatePath, LogSinks log, float gradePercent = 0f)
     {
         var host = new HeadlessHost(log);
         try
         {
-            var track = Build(host, templatePath);
+            var track = Build(host, templatePath, gradePercent);
             track.Run(1f);
             return track;
         }
@@ -73,7 +77,7 @@ internal sealed class DynoTrack : IDisposable
         }
     }
 
-    private static DynoTrack Build(HeadlessHost host, string templatePath)
+    private static DynoTrack Build(HeadlessHost host, string templatePath, float gradePercent)
     {
         var world = host.world;
         // The idle jitter draws from the world's generator: the same seed gives the same figures.
@@ -83,11 +87,14 @@ internal sealed class DynoTrack : IDisposable
         PhysicsWorld.For(world);
         var template = world.GetModule<AssetDatabase>()!.LoadOrThrow<SceneObject>(templatePath);
 
+        // A slope turns the whole track, car included, about the world's x axis through the origin.
+        var tilt = Rotations.Euler(-MathF.Atan(gradePercent / 100f) * MathX.Rad2Deg, 0f, 0f);
         var ground = new SceneObject("ground");
-        ground.transform.position = new Vector3(0f, -0.5f, StartZ + (Length * 0.5f) - 50f);
+        ground.transform.position = Vector3.Transform(new Vector3(0f, -0.5f, StartZ + (Length * 0.5f) - 50f), tilt);
+        ground.transform.rotation = tilt;
         ground.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, Length);
 
-        var root = EngineObject.Instantiate(template, new Vector3(0f, RideHeight(template), StartZ), Quaternion.Identity);
+        var root = EngineObject.Instantiate(template, Vector3.Transform(new Vector3(0f, RideHeight(template), StartZ), tilt), tilt);
         var car = root.GetComponent<CarBehavior>();
         var driver = root.GetComponent<CarDriverBehavior>();
         var missing = car is null ? "CarBehavior"
