@@ -344,7 +344,10 @@ public sealed class WheelCollider : Behaviour
         // Lateral: stop the sideways sliding, within the curve (the friction circle shares the slip).
         var nx = forwardSlip / MathF.Max(1e-4f, fc.extremumSlip);
         var combined = MathF.Sqrt((nx * nx) + (ny * ny));
-        var capS = MathF.Abs(vs) < StaticSlideSpeed || combined < 1e-6f ? peakS : grip * sc.Evaluate(combined * sc.extremumSlip) * MathF.Abs(ny) / combined;
+        // Static grip only while the whole contact patch holds: a tyre spinning or locked slides over the
+        // road along its rolling direction too, and then the friction circle shares its grip out.
+        var patchHolds = MathF.Abs(vs) < StaticSlideSpeed && MathF.Abs(forwardSlip * rollingSpeed) < StaticSlideSpeed;
+        var capS = patchHolds || combined < 1e-6f ? peakS : grip * sc.Evaluate(combined * sc.extremumSlip) * MathF.Abs(ny) / combined;
         var fy = Math.Clamp(-vs * massShare / dt, -capS, capS);
 
         m_omega = omega;

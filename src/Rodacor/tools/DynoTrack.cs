@@ -26,15 +26,19 @@ internal sealed class DynoTrack : IDisposable
 
     private readonly HeadlessHost m_host;
 
-    private DynoTrack(HeadlessHost host, SceneObject root, CarBehavior car, CarDriverBehavior driver, Controls controls)
+    private DynoTrack(HeadlessHost host, BoxCollider ground, SceneObject root, CarBehavior car, CarDriverBehavior driver, Controls controls)
     {
         m_host = host;
+        this.ground = ground;
         this.root = root;
         this.car = car;
         this.driver = driver;
         this.controls = controls;
         body = car.rigidbody!;
     }
+
+    /// <summary>The straight's collider; its material is the surface the car drives on.</summary>
+    public BoxCollider ground { get; }
 
     public SceneObject root { get; }
 
@@ -92,7 +96,8 @@ internal sealed class DynoTrack : IDisposable
         var ground = new SceneObject("ground");
         ground.transform.position = Vector3.Transform(new Vector3(0f, -0.5f, StartZ + (Length * 0.5f) - 50f), tilt);
         ground.transform.rotation = tilt;
-        ground.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, Length);
+        var surface = ground.AddComponent<BoxCollider>();
+        surface.size = new Vector3(200f, 1f, Length);
 
         var root = EngineObject.Instantiate(template, Vector3.Transform(new Vector3(0f, RideHeight(template), StartZ), tilt), tilt);
         var car = root.GetComponent<CarBehavior>();
@@ -112,7 +117,7 @@ internal sealed class DynoTrack : IDisposable
         }
         var front = new SceneObject("controls").AddComponent<Controls>();
         front.carDriverBehavior = driver;
-        return new DynoTrack(host, root, car!, driver!, front);
+        return new DynoTrack(host, surface, root, car!, driver!, front);
     }
 
     /// <summary>Height at which the car's wheels just touch the ground: its lowest wheel mount plus travel and radius.</summary>
