@@ -21,6 +21,8 @@ internal sealed class CarMaterials
         tailLamp = Make("tail_lamp", Shader.LampGlassName, new Color(0.55f, 0.02f, 0.02f, 0.88f));
         tailLamp.SetColor("_TintColor", new Color(1f, 0.08f, 0.04f, 0f));
         cabin = Make("cabin", Shader.StandardName, Color.white);
+        // The cabin's lining: a light woven headliner and pillars, the lower sides and floor darker by vertex colour.
+        headliner = Make("headliner", Shader.StandardName, new Color(0.8f, 0.78f, 0.74f, 1f));
         skidMarks = Make("skid_marks", Shader.VertexColorBlendedName, Color.white);
         tyre = Make("tyre", Shader.StandardName, Color.white);
         rim = Make("rim", Shader.StandardName, Color.white);
@@ -41,6 +43,8 @@ internal sealed class CarMaterials
     public Material tailLamp { get; }
 
     public Material cabin { get; }
+
+    public Material headliner { get; }
 
     public Material skidMarks { get; }
 

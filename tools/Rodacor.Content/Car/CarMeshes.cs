@@ -93,10 +93,22 @@ internal sealed class CarMeshes
             }
         }
         // The cabin's lining: floor, sides, pillars and headliner, seen through the glass and the open doors.
+        // Cut from the fine skin, so its window openings are the glass's own edges and no lining shows across them.
+        mesh.SubMesh(2);
         static bool Lined(Panel p) => p is Panel.Body or Panel.FenderL or Panel.FenderR or Panel.QuarterL or Panel.QuarterR;
-        coarse.AddTo(mesh, Lined, Vector3.Zero, offset: -0.04f, inside: true, color: _ => new Color32(70, 70, 74, 255),
+        var liningStart = mesh.vertexCount;
+        skin.AddTo(mesh, Lined, Vector3.Zero, offset: -0.04f, inside: true, color: LiningColour,
             at: p => p.Z < CarShape.windscreenBase + 0.2f && p.Z > CarShape.hatchBase && p.Y > 0.22f);
-        return Add(mesh.ToMesh("body_shell"), materials.paint, materials.trim);
+        // The light inside comes through the glass from the sky: shade the lining mostly as a face turned up.
+        mesh.Reshade(liningStart, n => Vector3.UnitY - (0.35f * n));
+        return Add(mesh.ToMesh("body_shell"), materials.paint, materials.trim, materials.headliner);
+    }
+
+    /// <summary>The headliner and pillars light above the beltline; the lower sides and the floor a darker grey.</summary>
+    private static Color32 LiningColour(Vector3 p)
+    {
+        var v = (byte)(p.Y > CarShape.beltline[p.Z] - 0.02f ? 175 : p.Y > 0.4f ? 96 : 60);
+        return new Color32(v, v, v, 255);
     }
 
     private static Color32 ShellColour(Vector3 p)
