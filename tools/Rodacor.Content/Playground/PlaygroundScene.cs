@@ -65,10 +65,14 @@ internal static class PlaygroundScene
                 ["targetCenter"] = Vec(new Vector3(0f, 1f, 0f)),
                 // Layer 0: the ground, walls and props stop the camera; the car (layer 8) does not.
                 ["limitsLayerMask"] = new JsonObject { ["value"] = 1 },
-                ["distance"] = Num(7.5f),
-                ["angle"] = 16,
+                // Close and a little above the roof line, swinging behind the motion within about a
+                // tenth of a second from a running pace on: a car spinning on the spot stays in the
+                // picture tail first instead of showing its nose.
+                ["distance"] = Num(6.5f),
+                ["angle"] = 18,
                 ["startDirection"] = Vec(new Vector2(0f, 1f)),
-                ["maxTargetSpeed"] = 12,
+                ["movimentLerp"] = Num(0.15f),
+                ["maxTargetSpeed"] = 6,
             }),
             Component("Cameras.VehicleDriver", new JsonObject { ["enabled"] = false }),
             Component(CameraSwitch)));
