@@ -49,7 +49,7 @@ internal static class CarDetails
     public static void MirrorHousing(MeshBuilder mesh, float side, float y, float z, Vector3 origin)
     {
         var (centre, turn) = MirrorFrame(side, y, z);
-        mesh.Rounded(centre - origin, new Vector3(0.088f, 0.056f, 0.052f), turn, s_white, squareness: 2.8f, around: 20, rings: 12);
+        mesh.Rounded(centre - origin, new Vector3(0.088f, 0.056f, 0.052f), turn, s_white, squareness: 2.8f, around: 16, rings: 10);
     }
 
     /// <summary>The mirror's arm, in trim: a flattened stalk rising from the door to the housing.</summary>

@@ -18,6 +18,7 @@ internal sealed class CarMeshes
         this.materials = materials;
         skin = new Skin(150, BodySurface.fine);
         coarse = new Skin(50, BodySurface.medium);
+        lining = new Skin(100, BodySurface.medium);
         hullSkin = new Skin(32, BodySurface.hull, archesOnSkin: false);
     }
 
@@ -28,6 +29,9 @@ internal sealed class CarMeshes
 
     /// <summary>A coarser sampling of the same shape for linings and part colliders.</summary>
     public Skin coarse { get; }
+
+    /// <summary>The cabin lining's sampling: fine enough along the car that its window openings follow the glass.</summary>
+    public Skin lining { get; }
 
     /// <summary>The sampling the collision hull is made of.</summary>
     public Skin hullSkin { get; }
@@ -93,11 +97,11 @@ internal sealed class CarMeshes
             }
         }
         // The cabin's lining: floor, sides, pillars and headliner, seen through the glass and the open doors.
-        // Cut from the fine skin, so its window openings are the glass's own edges and no lining shows across them.
+        // Sampled finely along the car, so its window openings follow the glass's edges and no lining shows across them.
         mesh.SubMesh(2);
         static bool Lined(Panel p) => p is Panel.Body or Panel.FenderL or Panel.FenderR or Panel.QuarterL or Panel.QuarterR;
         var liningStart = mesh.vertexCount;
-        skin.AddTo(mesh, Lined, Vector3.Zero, offset: -0.04f, inside: true, color: LiningColour,
+        lining.AddTo(mesh, Lined, Vector3.Zero, offset: -0.04f, inside: true, color: LiningColour,
             at: p => p.Z < CarShape.windscreenBase + 0.2f && p.Z > CarShape.hatchBase && p.Y > 0.22f);
         // The light inside comes through the glass from the sky: shade the lining mostly as a face turned up.
         mesh.Reshade(liningStart, n => Vector3.UnitY - (0.35f * n));

@@ -47,23 +47,23 @@ internal static class InteriorModel
         // Rear bench and its back, with a crease between the two places.
         mesh.Rounded(new Vector3(0, 0.41f, -1.08f), new Vector3(0.62f, 0.075f, 0.25f), Quaternion.Identity, fabric, squareness: 3.5f);
         mesh.Rounded(new Vector3(0, 0.73f, -1.33f), new Vector3(0.62f, 0.27f, 0.07f), Rotations.Euler(new Vector3(-12f, 0, 0)), fabric, squareness: 3.5f);
-        mesh.Rounded(new Vector3(0, 0.74f, -1.29f), new Vector3(0.012f, 0.25f, 0.05f), Rotations.Euler(new Vector3(-12f, 0, 0)), bolster, squareness: 3f, around: 8, rings: 6);
+        mesh.Rounded(new Vector3(0, 0.74f, -1.29f), new Vector3(0.012f, 0.25f, 0.05f), Rotations.Euler(new Vector3(-12f, 0, 0)), bolster, squareness: 3f, around: 6, rings: 4);
         // Centre console between the front seats, with the gear lever.
         mesh.Rounded(new Vector3(0, 0.38f, 0.08f), new Vector3(0.1f, 0.1f, 0.42f), Quaternion.Identity, plastic, squareness: 4f);
-        mesh.Rounded(new Vector3(0, 0.52f, 0.16f), new Vector3(0.012f, 0.07f, 0.012f), Rotations.Euler(new Vector3(-10f, 0, 0)), silver, squareness: 2.5f, around: 8, rings: 6);
+        mesh.Rounded(new Vector3(0, 0.52f, 0.16f), new Vector3(0.012f, 0.07f, 0.012f), Rotations.Euler(new Vector3(-10f, 0, 0)), silver, squareness: 2.5f, around: 6, rings: 4);
         mesh.Rounded(new Vector3(0, 0.6f, 0.17f), new Vector3(0.028f, 0.032f, 0.028f), Quaternion.Identity, bolster, squareness: 2.2f, around: 12, rings: 8);
         // Dashboard: a soft top sweeping across under the windscreen, its face below, and the centre stack.
-        mesh.Rounded(new Vector3(0, 0.815f, 0.47f), new Vector3(0.70f, 0.065f, 0.17f), Rotations.Euler(new Vector3(-6f, 0, 0)), soft, squareness: 4f, around: 24);
-        mesh.Rounded(new Vector3(0, 0.66f, 0.50f), new Vector3(0.68f, 0.12f, 0.1f), Quaternion.Identity, plastic, squareness: 5f, around: 24);
+        mesh.Rounded(new Vector3(0, 0.815f, 0.47f), new Vector3(0.70f, 0.065f, 0.17f), Rotations.Euler(new Vector3(-6f, 0, 0)), soft, squareness: 4f, around: 16);
+        mesh.Rounded(new Vector3(0, 0.66f, 0.50f), new Vector3(0.68f, 0.12f, 0.1f), Quaternion.Identity, plastic, squareness: 5f, around: 16);
         mesh.Rounded(new Vector3(0, 0.66f, 0.42f), new Vector3(0.13f, 0.13f, 0.05f), Rotations.Euler(new Vector3(-12f, 0, 0)), plastic, squareness: 5f);
         // A bright trim strip across the dashboard's face, and the air vents: two in the centre, one at each end.
-        mesh.Rounded(new Vector3(0, 0.735f, 0.395f), new Vector3(0.66f, 0.008f, 0.012f), Quaternion.Identity, silver, squareness: 4f, around: 24, rings: 4);
+        mesh.Rounded(new Vector3(0, 0.735f, 0.395f), new Vector3(0.66f, 0.008f, 0.012f), Quaternion.Identity, silver, squareness: 4f, around: 12, rings: 4);
         foreach (var x in new[] { -0.06f, 0.06f, -0.58f, 0.58f })
         {
-            mesh.Rounded(new Vector3(x, 0.775f, 0.385f), new Vector3(0.045f, 0.022f, 0.01f), Quaternion.Identity, vent, squareness: 5f, around: 16, rings: 4);
+            mesh.Rounded(new Vector3(x, 0.775f, 0.385f), new Vector3(0.045f, 0.022f, 0.01f), Quaternion.Identity, vent, squareness: 5f, around: 12, rings: 4);
         }
         // The glovebox lid's outline in front of the passenger.
-        mesh.Rounded(new Vector3(-driverX, 0.65f, 0.395f), new Vector3(0.17f, 0.055f, 0.008f), Quaternion.Identity, soft, squareness: 6f, around: 16, rings: 4);
+        mesh.Rounded(new Vector3(-driverX, 0.65f, 0.395f), new Vector3(0.17f, 0.055f, 0.008f), Quaternion.Identity, soft, squareness: 6f, around: 12, rings: 4);
         // The cluster's hood over the dials.
         mesh.Rounded(new Vector3(driverX, 1.04f, 0.45f), new Vector3(0.2f, 0.018f, 0.085f), Rotations.Euler(new Vector3(-8f, 0, 0)), soft, squareness: 4f);
         mesh.Rounded(new Vector3(driverX, 0.94f, 0.47f), new Vector3(0.2f, 0.1f, 0.05f), Quaternion.Identity, plastic, squareness: 5f);
@@ -102,7 +102,7 @@ internal static class InteriorModel
             mesh.Rounded(at + new Vector3(side * halfWidth * 0.86f, 0.45f, 0.0f), new Vector3(0.055f, 0.075f, 0.24f), Rotations.Euler(new Vector3(-4f, 0, 0)), bolster, squareness: 3f);
             mesh.Rounded(at + new Vector3(side * halfWidth * 0.86f, 0.74f, -0.22f), new Vector3(0.055f, 0.28f, 0.09f), back, bolster, squareness: 3f);
             // Piping where the bolster meets the centre panel.
-            mesh.Rounded(at + new Vector3(side * halfWidth * 0.76f, 0.75f, -0.2f), new Vector3(0.006f, 0.27f, 0.012f), back, stitch, squareness: 2.5f, around: 8, rings: 6);
+            mesh.Rounded(at + new Vector3(side * halfWidth * 0.76f, 0.75f, -0.2f), new Vector3(0.006f, 0.27f, 0.012f), back, stitch, squareness: 2.5f, around: 6, rings: 4);
             mesh.Rounded(at + new Vector3(side * 0.06f, 1.02f, -0.33f), new Vector3(0.007f, 0.06f, 0.007f), back, metal, squareness: 2f, around: 8, rings: 4);
         }
         mesh.Rounded(at + new Vector3(0, 1.13f, -0.36f), new Vector3(halfWidth * 0.58f, 0.085f, 0.055f), back, bolster, squareness: 3f);

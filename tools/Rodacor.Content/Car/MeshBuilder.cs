@@ -119,7 +119,7 @@ internal sealed class MeshBuilder
     /// <paramref name="half"/>, turned by <paramref name="rotation"/>: <paramref name="squareness"/> 2 is an
     /// ellipsoid, higher values flatten the faces towards a box with soft edges (cushions, housings, knobs).
     /// </summary>
-    public void Rounded(Vector3 centre, Vector3 half, Quaternion rotation, Color32 color, float squareness = 4f, int around = 16, int rings = 10)
+    public void Rounded(Vector3 centre, Vector3 half, Quaternion rotation, Color32 color, float squareness = 4f, int around = 10, int rings = 6)
     {
         var m = 2f / squareness;
         static float Pow(float v, float e) => MathF.Sign(v) * MathF.Pow(MathF.Abs(v), e);
