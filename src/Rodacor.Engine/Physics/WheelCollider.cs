@@ -289,7 +289,11 @@ public sealed class WheelCollider : Behaviour
         var sliding0 = (omega * radius) - vf;
         var fx = 0f;
         var held = false;
-        if (MathF.Sqrt((sliding0 * sliding0) + (vs * vs)) < StaticSlideSpeed)
+        // A braked wheel of a car at walking pace tries to hold too: on a steep slope the curve's grip at a
+        // slow slide balances the weight before the slide falls below the static threshold, and the car
+        // would creep down for ever at a few centimetres a second.
+        var braked = m_brakeTorque > 0f && MathF.Abs(vf) < MinRollingSpeed && MathF.Abs(vs) < StaticSlideSpeed;
+        if (braked || MathF.Sqrt((sliding0 * sliding0) + (vs * vs)) < StaticSlideSpeed)
         {
             var holdShare = m_brakeTorque > 0f ? jb.Mass / Math.Max(1, rb.brakedWheels) : massShare;
             var needLow = SlidingAfter(-peakF, omega, vf, inertia, brakeStep, holdShare, dt);
@@ -311,6 +315,12 @@ public sealed class WheelCollider : Behaviour
                     }
                 }
                 fx = 0.5f * (lo + hi);
+                held = true;
+            }
+            else if (braked)
+            {
+                // More than the peak is needed to stop it in this step: static grip at its limit slows it.
+                fx = needHigh > 0f ? peakF : -peakF;
                 held = true;
             }
         }
