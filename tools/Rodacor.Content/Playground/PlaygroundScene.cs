@@ -69,7 +69,7 @@ internal static class PlaygroundScene
                 // tenth of a second from a running pace on: a car spinning on the spot stays in the
                 // picture tail first instead of showing its nose.
                 ["distance"] = Num(6.5f),
-                ["angle"] = 18,
+                ["angle"] = 15,
                 ["startDirection"] = Vec(new Vector2(0f, 1f)),
                 ["movimentLerp"] = Num(0.15f),
                 ["maxTargetSpeed"] = 6,
