@@ -68,6 +68,7 @@ public sealed class TargetFollow : SteppedCamera
     private float oldSpeed;
     private CameraDrag drag;
     private Rigidbody? m_targetBody;
+    private bool m_bodyLookedUp;
     private Bounds m_targetBox;
     private bool m_hasTargetBox;
     private int m_measureTries;
@@ -210,7 +211,7 @@ public sealed class TargetFollow : SteppedCamera
         transform.SetPositionAndRotation(position, Rotations.LookRotation(lookedAt - position));
     }
 
-    /// <summary>Half the diagonal of the camera's near plane: the smallest sphere that keeps the whole plane out of a wall.</summary>
+    /// <summary>How far a corner of the near plane lies from the camera: a sphere of that radius round it keeps the whole plane out of a wall.</summary>
     private float NearPlaneRadius()
     {
         if (camera is not { } c)
@@ -224,8 +225,11 @@ public sealed class TargetFollow : SteppedCamera
 
     private Rigidbody? TargetBody()
     {
-        if (m_targetBody == null && m_target != null)
+        // Looked up once per target, and again when the body found was destroyed.
+        var lookUp = m_targetBody is null ? !m_bodyLookedUp : m_targetBody == null;
+        if (lookUp && m_target != null)
         {
+            m_bodyLookedUp = true;
             m_targetBody = m_target.GetComponentInParent<Rigidbody>() ?? m_target.GetComponentInChildren<Rigidbody>();
         }
         return m_targetBody;
