@@ -27,6 +27,10 @@ internal static class CarShotCommand
         ["top"] = (new Vector3(-0.01f, 9f, 0.5f), new Vector3(0, 0.6f, 0f), 34f),
         ["cabin"] = (new Vector3(-0.37f, 1.13f, -0.36f), new Vector3(-0.3f, 0.95f, 1.5f), 70f),
         ["door"] = (new Vector3(-3.8f, 1.6f, 2.6f), new Vector3(0, 0.7f, 0f), 45f),
+        // The driver's own view, as the driver camera shows it at spawn and looking round by its 60 degrees.
+        ["seat"] = (Car.InteriorModel.eyes, Car.InteriorModel.eyes + Vector3.UnitZ, 80f),
+        ["seatleft"] = (Car.InteriorModel.eyes, Car.InteriorModel.eyes + new Vector3(-0.866f, 0f, 0.5f), 80f),
+        ["seatright"] = (Car.InteriorModel.eyes, Car.InteriorModel.eyes + new Vector3(0.866f, 0f, 0.5f), 80f),
         ["cluster"] = (new Vector3(-0.37f, 1.13f, -0.36f), new Vector3(-0.37f, 0.975f, 0.40f), 16f),
         ["apillar"] = (new Vector3(-2.2f, 1.3f, 1.6f), new Vector3(-0.75f, 0.9f, 0.65f), 30f),
         ["arch"] = (new Vector3(-2.6f, 0.55f, 2.2f), new Vector3(-0.8f, 0.35f, 1.2f), 30f),

@@ -280,6 +280,57 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>
+    /// Gives the vertices from <paramref name="first"/> on new normals for lighting only (their triangles keep
+    /// the way they face): a lining lit by the light that comes in through the glass, not the little that
+    /// would reach its inward face.
+    /// </summary>
+    public void Reshade(int first, Func<Vector3, Vector3> normal)
+    {
+        for (var i = first; i < m_normals.Count; i++)
+        {
+            var n = normal(m_normals[i]);
+            m_normals[i] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        }
+    }
+
+    /// <summary>
+    /// A rounded solid (a superellipsoid) centred at <paramref name="centre"/> with half sizes
+    /// <paramref name="half"/>, turned by <paramref name="rotation"/>: <paramref name="squareness"/> 2 is an
+    /// ellipsoid, higher values flatten the faces towards a box with soft edges (cushions, housings, knobs).
+    /// </summary>
+    public void Rounded(Vector3 centre, Vector3 half, Quaternion rotation, Color32 color, float squareness = 4f, int around = 10, int rings = 6)
+    {
+        var m = 2f / squareness;
+        static float Pow(float v, float e) => MathF.Sign(v) * MathF.Pow(MathF.Abs(v), e);
+        var index = new int[rings + 1, around + 1];
+        for (var j = 0; j <= rings; j++)
+        {
+            var lat = -MathF.PI / 2f + (MathF.PI * j / rings);
+            float cl = MathF.Cos(lat), sl = MathF.Sin(lat);
+            for (var i = 0; i <= around; i++)
+            {
+                var lon = -MathF.PI + (2f * MathF.PI * i / around);
+                float co = MathF.Cos(lon), so = MathF.Sin(lon);
+                var local = new Vector3(half.X * Pow(cl, m) * Pow(co, m), half.Y * Pow(sl, m), half.Z * Pow(cl, m) * Pow(so, m));
+                // The surface's gradient: |x/a|^e + |y/b|^e + |z/c|^e = 1.
+                var normal = new Vector3(Pow(cl, 2f - m) * Pow(co, 2f - m) / half.X, Pow(sl, 2f - m) / half.Y, Pow(cl, 2f - m) * Pow(so, 2f - m) / half.Z);
+                if (normal.LengthSquared() < 1e-12f)
+                {
+                    normal = new Vector3(0f, MathF.Sign(sl), 0f);
+                }
+                index[j, i] = Add(centre + Vector3.Transform(local, rotation), Vector3.Transform(normal, rotation), color);
+            }
+        }
+        for (var j = 0; j < rings; j++)
+        {
+            for (var i = 0; i < around; i++)
+            {
+                Quad(index[j, i], index[j, i + 1], index[j + 1, i + 1], index[j + 1, i]);
+            }
+        }
+    }
+
+    /// <summary>
     /// The mesh. Empty sub-meshes are left out unless <paramref name="keepEmptySubMeshes"/>, which
     /// keeps every slot where it is for meshes whose materials are given by slot.
     /// </summary>

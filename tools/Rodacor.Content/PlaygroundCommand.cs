@@ -6,6 +6,7 @@ using Rodacor.Content.Playground;
 using Rodacor.Engine.Assets;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
+using Rodacor.Engine.Physics;
 
 namespace Rodacor.Content;
 
@@ -18,6 +19,12 @@ internal static partial class PlaygroundCommand
 {
     public const string MeshesPath = "Playground/Playground.glb";
     public const string ScenePath = "Scenes/Playground.json";
+
+    /// <summary>The grass's surface, a physics material asset.</summary>
+    public const string GrassPath = "Playground/Grass";
+
+    /// <summary>Friction of dry grass against a tyre, beside asphalt's 1.</summary>
+    public const float GrassFriction = 0.6f;
 
     public static Command Create()
     {
@@ -44,6 +51,8 @@ internal static partial class PlaygroundCommand
             var database = host.world.AddModule(new AssetDatabase(contentRoot, typeof(Vehicles.Land.Car.CarBehavior).Assembly));
             var meshes = new PlaygroundMeshes();
             database.SaveMeshes(MeshesPath, meshes.meshes, meshes.materials);
+            // Tyres on dry grass grip a little over half what they do on asphalt.
+            database.SaveAsset(GrassPath, new PhysicsMaterial { friction = GrassFriction });
             var scene = PlaygroundScene.Build().ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
             var path = Path.Combine(database.root, ScenePath);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -34,6 +34,10 @@ public static class Physics
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.everything) =>
         current.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask);
 
+    /// <summary>The first hit of a sphere swept along the ray, passing through the colliders of <paramref name="ignore"/>.</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore) =>
+        current.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, ignore);
+
     /// <summary>Switches contacts between two layers off, or on again.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => current.IgnoreLayerCollision(layer1, layer2, ignore);
 

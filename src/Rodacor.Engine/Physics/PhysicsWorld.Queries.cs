@@ -128,17 +128,38 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Sweeps a sphere of <paramref name="radius"/> along a ray; the hit point is on the collider hit.</summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.everything)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.everything) =>
+        SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, null);
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> along a ray, passing through the colliders of
+    /// <paramref name="ignore"/> (a camera looking at its own car from inside it); the hit point is on the
+    /// collider hit, and <see cref="RaycastHit.distance"/> is how far the sphere's centre travelled before it
+    /// touched. A sphere that starts touching something hits at distance 0.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore)
     {
         hit = default;
         var length = direction.Length();
-        if (!(length > 1e-12f) || !(radius > 0f) || !(maxDistance > 0f))
+        if (!(length > 1e-12f) || !(radius > 0f) || !(maxDistance > 0f) || float.IsNaN(origin.X + origin.Y + origin.Z))
         {
             return false;
         }
         var dir = direction / length;
         m_queryMask = layerMask;
-        m_queryIgnore = null;
+        m_queryIgnore = ignore?.body;
+        try
+        {
+            return SweepOnce(origin, radius, dir, maxDistance, ref hit);
+        }
+        finally
+        {
+            m_queryIgnore = null;
+        }
+    }
+
+    private bool SweepOnce(Vector3 origin, float radius, Vector3 dir, float maxDistance, ref RaycastHit hit)
+    {
         var p = origin.ToJ();
         var d = dir.ToJ();
         var max = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;

@@ -113,6 +113,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < m_bodies.Count; i++)
         {
             m_bodies[i].groundedWheels = 0;
+            m_bodies[i].brakedWheels = 0;
         }
         for (var i = 0; i < m_wheels.Count; i++)
         {

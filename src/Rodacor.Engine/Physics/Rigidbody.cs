@@ -43,6 +43,7 @@ public sealed partial class Rigidbody : Component
     internal float ccdExtent = 1f;
     internal bool ccdOn;
     internal int groundedWheels;
+    internal int brakedWheels;
 
     /// <summary>Mass in kilograms (at least 1e-7).</summary>
     [Setting]

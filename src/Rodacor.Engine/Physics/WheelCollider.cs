@@ -200,6 +200,10 @@ public sealed class WheelCollider : Behaviour
             m_suspensionLength = MathF.Max(0f, hit.distance - radius);
             m_groundBody = hit.collider.owner?.body;
             rb.groundedWheels++;
+            if (m_brakeTorque > 0f)
+            {
+                rb.brakedWheels++;
+            }
         }
         else
         {
@@ -279,13 +283,21 @@ public sealed class WheelCollider : Behaviour
 
         // Longitudinal: the wheel's spin, the brake and the tyre force settle together within the step.
         // Static grip first: while the contact barely slides, whatever force (up to the peak) stops it.
+        // Along the rolling direction only the braked wheels hold the body (free ones just turn), so they
+        // share its mass among themselves: with the hand brake on the rear wheels alone, two wheels stop
+        // the whole car, and a parked car on a slope does not creep down by what the free ones leave.
         var sliding0 = (omega * radius) - vf;
         var fx = 0f;
         var held = false;
-        if (MathF.Sqrt((sliding0 * sliding0) + (vs * vs)) < StaticSlideSpeed)
+        // A braked wheel of a car at walking pace tries to hold too: on a steep slope the curve's grip at a
+        // slow slide balances the weight before the slide falls below the static threshold, and the car
+        // would creep down for ever at a few centimetres a second.
+        var braked = m_brakeTorque > 0f && MathF.Abs(vf) < MinRollingSpeed && MathF.Abs(vs) < StaticSlideSpeed;
+        if (braked || MathF.Sqrt((sliding0 * sliding0) + (vs * vs)) < StaticSlideSpeed)
         {
-            var needLow = SlidingAfter(-peakF, omega, vf, inertia, brakeStep, massShare, dt);
-            var needHigh = SlidingAfter(peakF, omega, vf, inertia, brakeStep, massShare, dt);
+            var holdShare = m_brakeTorque > 0f ? jb.Mass / Math.Max(1, rb.brakedWheels) : massShare;
+            var needLow = SlidingAfter(-peakF, omega, vf, inertia, brakeStep, holdShare, dt);
+            var needHigh = SlidingAfter(peakF, omega, vf, inertia, brakeStep, holdShare, dt);
             if (needLow >= 0f && needHigh <= 0f)
             {
                 var lo = -peakF;
@@ -293,7 +305,7 @@ public sealed class WheelCollider : Behaviour
                 for (var k = 0; k < 16; k++)
                 {
                     var mid = 0.5f * (lo + hi);
-                    if (SlidingAfter(mid, omega, vf, inertia, brakeStep, massShare, dt) > 0f)
+                    if (SlidingAfter(mid, omega, vf, inertia, brakeStep, holdShare, dt) > 0f)
                     {
                         lo = mid;
                     }
@@ -303,6 +315,12 @@ public sealed class WheelCollider : Behaviour
                     }
                 }
                 fx = 0.5f * (lo + hi);
+                held = true;
+            }
+            else if (braked)
+            {
+                // More than the peak is needed to stop it in this step: static grip at its limit slows it.
+                fx = needHigh > 0f ? peakF : -peakF;
                 held = true;
             }
         }
@@ -336,11 +354,18 @@ public sealed class WheelCollider : Behaviour
         // Lateral: stop the sideways sliding, within the curve (the friction circle shares the slip).
         var nx = forwardSlip / MathF.Max(1e-4f, fc.extremumSlip);
         var combined = MathF.Sqrt((nx * nx) + (ny * ny));
-        var capS = MathF.Abs(vs) < StaticSlideSpeed || combined < 1e-6f ? peakS : grip * sc.Evaluate(combined * sc.extremumSlip) * MathF.Abs(ny) / combined;
+        // Static grip only while the whole contact patch holds: a tyre spinning or locked slides over the
+        // road along its rolling direction too, and then the friction circle shares its grip out.
+        var patchHolds = MathF.Abs(vs) < StaticSlideSpeed && MathF.Abs(forwardSlip * rollingSpeed) < StaticSlideSpeed;
+        var capS = patchHolds || combined < 1e-6f ? peakS : grip * sc.Evaluate(combined * sc.extremumSlip) * MathF.Abs(ny) / combined;
         var fy = Math.Clamp(-vs * massShare / dt, -capS, capS);
 
         m_omega = omega;
-        m_force = (up * load) + (f * fx) + (s * fy);
+        // The ground pushes the tyre along its normal; the suspension arms carry the rest of the strut's
+        // force inside the car. Pushing the body along its own up instead would leave the part of the
+        // load that a pitched or rolled body tips sideways with nothing to resist it but a free-rolling
+        // tyre, and a parked car on level ground would creep towards its low end.
+        m_force = (n * load) + (f * fx) + (s * fy);
         m_forcePoint = point;
         m_hit.forwardDir = f;
         m_hit.sidewaysDir = s;

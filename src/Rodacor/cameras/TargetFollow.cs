@@ -15,6 +15,12 @@ public sealed class TargetFollow : SteppedCamera
     private const float NormalFieldOfView = 60f;
     private const float EnabledFieldOfView = 80f;
 
+    // The smallest sphere the wall clip sweeps, m, for a camera whose near plane is tiny.
+    private const float MinClipRadius = 0.05f;
+
+    // Updates in which a target whose colliders are not simulated yet is measured again.
+    private const int MaxMeasureTries = 30;
+
     private Transform? m_target;
 
     /// <summary>The point looked at, in the target's frame (rotated with it, not scaled).</summary>
@@ -61,6 +67,12 @@ public sealed class TargetFollow : SteppedCamera
     private Vector3 oldTargetPos;
     private float oldSpeed;
     private CameraDrag drag;
+    private Rigidbody? m_targetBody;
+    private bool m_bodyLookedUp;
+    private Bounds m_targetBox;
+    private bool m_hasTargetBox;
+    private int m_measureTries;
+    private Transform? m_measured;
 
     /// <summary>The followed object; setting it runs the start set-up at once.</summary>
     [Setting]
@@ -70,6 +82,7 @@ public sealed class TargetFollow : SteppedCamera
         set
         {
             m_target = value;
+            MeasureTarget();
             StartSetup();
         }
     }
@@ -98,7 +111,11 @@ public sealed class TargetFollow : SteppedCamera
     }
 
     /// <inheritdoc/>
-    protected override void Start() => StartSetup();
+    protected override void Start()
+    {
+        MeasureTarget();
+        StartSetup();
+    }
 
     private void StartSetup()
     {
@@ -177,18 +194,121 @@ public sealed class TargetFollow : SteppedCamera
 
     private void Place(Vector3 lookedAt)
     {
-        var offset = -Vectors.Normalize(currentDirection) * distance;
-        var length = offset.Length();
+        // A sphere the size of the near plane, swept from the looked-at point, stops where the camera
+        // would first see into a wall; the car's own body is passed through (the point is inside it).
+        var d = Vectors.Normalize(currentDirection);
+        var back = -d;
         Vector3 position;
-        if (length > 0f && Physics.Raycast(lookedAt, offset / length, out var hit, length, limitsLayerMask))
+        if (distance > 0f && d != Vector3.Zero && Physics.SphereCast(lookedAt, NearPlaneRadius(), back, out var hit, distance, limitsLayerMask, TargetBody()))
         {
-            position = hit.point + currentDirection * wallClipOffset;
+            position = lookedAt + (back * hit.distance) + (currentDirection * wallClipOffset);
         }
         else
         {
-            position = lookedAt + offset;
+            position = lookedAt + (back * distance);
         }
+        position = OutsideTarget(position);
         transform.SetPositionAndRotation(position, Rotations.LookRotation(lookedAt - position));
+    }
+
+    /// <summary>How far a corner of the near plane lies from the camera: a sphere of that radius round it keeps the whole plane out of a wall.</summary>
+    private float NearPlaneRadius()
+    {
+        if (camera.AliveOrNull() is not { } c)
+        {
+            return MinClipRadius;
+        }
+        var halfHeight = c.nearClipPlane * MathF.Tan(c.fieldOfView * 0.5f * MathX.Deg2Rad);
+        var halfWidth = halfHeight * c.aspect;
+        return MathF.Max(MinClipRadius, MathF.Sqrt((halfHeight * halfHeight) + (halfWidth * halfWidth) + (c.nearClipPlane * c.nearClipPlane)));
+    }
+
+    private Rigidbody? TargetBody()
+    {
+        // Looked up once per target, and again when the body found was destroyed.
+        var lookUp = m_targetBody == null ? !m_bodyLookedUp : m_targetBody == null;
+        if (lookUp && m_target != null)
+        {
+            m_bodyLookedUp = true;
+            m_targetBody = m_target.GetComponentInParent<Rigidbody>().AliveOrNull() ?? m_target.GetComponentInChildren<Rigidbody>();
+        }
+        return m_targetBody;
+    }
+
+    /// <summary>
+    /// A wall close behind the car pulls the camera into the car itself: then it rises over the car's
+    /// roof (its box in the car's own frame, measured when the target was set), still looking at the point.
+    /// </summary>
+    private Vector3 OutsideTarget(Vector3 position)
+    {
+        if (m_target == null)
+        {
+            return position;
+        }
+        if (!m_hasTargetBox && m_measureTries < MaxMeasureTries)
+        {
+            m_measureTries++;
+            MeasureTarget();
+        }
+        if (!m_hasTargetBox)
+        {
+            return position;
+        }
+        var margin = NearPlaneRadius();
+        var local = m_target.InverseTransformPoint(position);
+        var min = m_targetBox.min - new Vector3(margin);
+        var max = m_targetBox.max + new Vector3(margin);
+        if (local.X > min.X && local.X < max.X && local.Y > min.Y && local.Y < max.Y && local.Z > min.Z && local.Z < max.Z)
+        {
+            local.Y = max.Y;
+            return m_target.TransformPoint(local);
+        }
+        return position;
+    }
+
+    /// <summary>The box round the target's solid colliders in its own frame (it stands as it was made when this runs).</summary>
+    private void MeasureTarget()
+    {
+        m_hasTargetBox = false;
+        if (m_target != m_measured)
+        {
+            m_measured = m_target;
+            m_measureTries = 0;
+        }
+        m_targetBody = null;
+        if (m_target == null)
+        {
+            return;
+        }
+        var box = default(Bounds);
+        foreach (var collider in m_target.GetComponentsInChildren<Collider>())
+        {
+            if (collider.isTrigger || !collider.enabled)
+            {
+                continue;
+            }
+            var world = collider.bounds;
+            if (world.size == Vector3.Zero)
+            {
+                // Not simulated yet: measured again on a later update.
+                continue;
+            }
+            for (var k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? world.min.X : world.max.X, (k & 2) == 0 ? world.min.Y : world.max.Y, (k & 4) == 0 ? world.min.Z : world.max.Z);
+                var p = m_target.InverseTransformPoint(corner);
+                if (m_hasTargetBox)
+                {
+                    box.Encapsulate(p);
+                }
+                else
+                {
+                    box = new Bounds(p, Vector3.Zero);
+                    m_hasTargetBox = true;
+                }
+            }
+        }
+        m_targetBox = box;
     }
 
     private void Zoom(float speed, float prevSpeed, float dt)

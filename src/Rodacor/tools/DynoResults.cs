@@ -67,6 +67,10 @@ internal sealed class DynoBrake
 internal sealed class DynoIdle
 {
     public double seconds { get; init; }
+    /// <summary>How far the car moved over the ground during the run, m.</summary>
+    public double rolledM { get; init; }
+    /// <summary>The part of that along the car's forward axis at the start, m (negative: backwards).</summary>
+    public double rolledForwardM { get; init; }
     public double meanRpm { get; init; }
     /// <summary>Standard deviation of the rpm over the run.</summary>
     public double spreadRpm { get; init; }

@@ -160,6 +160,8 @@ internal static class DynoRuns
         double sum = 0, squares = 0;
         var low = double.MaxValue;
         var high = double.MinValue;
+        var start = track.root.transform.position;
+        var forward = track.root.transform.forward;
         for (var i = 0; i < steps; i++)
         {
             track.Frame();
@@ -170,9 +172,12 @@ internal static class DynoRuns
             high = Math.Max(high, rpm);
         }
         var mean = sum / steps;
+        var moved = track.root.transform.position - start;
         return new DynoIdle
         {
             seconds = IdleSeconds,
+            rolledM = Math.Round(new Vector2(moved.X, moved.Z).Length(), 4),
+            rolledForwardM = Math.Round(Vector3.Dot(moved, forward), 4),
             meanRpm = Math.Round(mean),
             spreadRpm = Math.Round(Math.Sqrt(Math.Max(squares / steps - (mean * mean), 0)), 1),
             lowestRpm = Math.Round(low),

@@ -43,5 +43,6 @@ internal static class DynoTable
         var idle = result.idle;
         output.WriteLine(string.Create(c, $"Idle: neutral, no controls, {idle.seconds:0} s"));
         output.WriteLine(string.Create(c, $"  mean {idle.meanRpm:0} rpm, spread {idle.spreadRpm:0.0} rpm (sd), {idle.lowestRpm:0} to {idle.highestRpm:0}; motor idle {idle.motorMinRpm} rpm"));
+        output.WriteLine(string.Create(c, $"  rolled {idle.rolledM * 100:0.00} cm ({idle.rolledForwardM * 100:0.00} cm forward)"));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rodacor.Engine.Assets;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
+using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Physics;
 using Vehicles.Land.Car;
 using Controls = Vehicles.Land.Car.CarController;
@@ -25,15 +26,19 @@ internal sealed class DynoTrack : IDisposable
 
     private readonly HeadlessHost m_host;
 
-    private DynoTrack(HeadlessHost host, SceneObject root, CarBehavior car, CarDriverBehavior driver, Controls controls)
+    private DynoTrack(HeadlessHost host, BoxCollider ground, SceneObject root, CarBehavior car, CarDriverBehavior driver, Controls controls)
     {
         m_host = host;
+        this.ground = ground;
         this.root = root;
         this.car = car;
         this.driver = driver;
         this.controls = controls;
         body = car.rigidbody!;
     }
+
+    /// <summary>The straight's collider; its material is the surface the car drives on.</summary>
+    public BoxCollider ground { get; }
 
     public SceneObject root { get; }
 
@@ -56,13 +61,16 @@ internal sealed class DynoTrack : IDisposable
     /// Opens a track with a copy of <paramref name="templatePath"/> standing at its start, settled on
     /// its suspension for a second with the engine idling in neutral.
     /// </summary>
+    /// <param name="templatePath">Asset path of the car template.</param>
+    /// <param name="log">Where the world's log goes.</param>
+    /// <param name="gradePercent">Slope of the straight in per cent, rising ahead of the car (negative: falling).</param>
     /// <exception cref="ContentException">The template cannot be loaded, or is not a drivable car.</exception>
-    public static DynoTrack Open(string templatePath, LogSinks log)
+    public static DynoTrack Open(string templatePath, LogSinks log, float gradePercent = 0f)
     {
         var host = new HeadlessHost(log);
         try
         {
-            var track = Build(host, templatePath);
+            var track = Build(host, templatePath, gradePercent);
             track.Run(1f);
             return track;
         }
@@ -73,7 +81,7 @@ internal sealed class DynoTrack : IDisposable
         }
     }
 
-    private static DynoTrack Build(HeadlessHost host, string templatePath)
+    private static DynoTrack Build(HeadlessHost host, string templatePath, float gradePercent)
     {
         var world = host.world;
         // The idle jitter draws from the world's generator: the same seed gives the same figures.
@@ -83,11 +91,15 @@ internal sealed class DynoTrack : IDisposable
         PhysicsWorld.For(world);
         var template = world.GetModule<AssetDatabase>()!.LoadOrThrow<SceneObject>(templatePath);
 
+        // A slope turns the whole track, car included, about the world's x axis through the origin.
+        var tilt = Rotations.Euler(-MathF.Atan(gradePercent / 100f) * MathX.Rad2Deg, 0f, 0f);
         var ground = new SceneObject("ground");
-        ground.transform.position = new Vector3(0f, -0.5f, StartZ + (Length * 0.5f) - 50f);
-        ground.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, Length);
+        ground.transform.position = Vector3.Transform(new Vector3(0f, -0.5f, StartZ + (Length * 0.5f) - 50f), tilt);
+        ground.transform.rotation = tilt;
+        var surface = ground.AddComponent<BoxCollider>();
+        surface.size = new Vector3(200f, 1f, Length);
 
-        var root = EngineObject.Instantiate(template, new Vector3(0f, RideHeight(template), StartZ), Quaternion.Identity);
+        var root = EngineObject.Instantiate(template, Vector3.Transform(new Vector3(0f, RideHeight(template), StartZ), tilt), tilt);
         var car = root.GetComponent<CarBehavior>();
         var driver = root.GetComponent<CarDriverBehavior>();
         var missing = car == null ? "CarBehavior"
@@ -105,7 +117,7 @@ internal sealed class DynoTrack : IDisposable
         }
         var front = new SceneObject("controls").AddComponent<Controls>();
         front.carDriverBehavior = driver;
-        return new DynoTrack(host, root, car!, driver!, front);
+        return new DynoTrack(host, surface, root, car!, driver!, front);
     }
 
     /// <summary>Height at which the car's wheels just touch the ground: its lowest wheel mount plus travel and radius.</summary>

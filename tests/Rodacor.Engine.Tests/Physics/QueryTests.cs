@@ -39,6 +39,34 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_sphere_cast_can_pass_through_one_body_and_hits_at_once_when_it_starts_touching()
+    {
+        using var scene = new PhysicsScene();
+        var car = new SceneObject("car");
+        car.transform.position = new Vector3(0f, 1f, 0f);
+        car.AddComponent<BoxCollider>().size = new Vector3(2f, 1.4f, 4f);
+        var body = car.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        var wall = new SceneObject("wall");
+        wall.transform.position = new Vector3(0f, 1f, -4f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(10f, 4f, 0.5f);
+        scene.host.Run(1, 0.01f);
+        var inside = new Vector3(0f, 1.2f, 0f);
+
+        // From inside the car its own box is hit at once; ignoring its body, the wall behind it is.
+        Assert.True(scene.physics.SphereCast(inside, 0.2f, -Vector3.UnitZ, out var hit, 10f, LayerMask.everything, null));
+        Assert.Equal("car", hit.collider.name);
+        Assert.True(scene.physics.SphereCast(inside, 0.2f, -Vector3.UnitZ, out hit, 10f, LayerMask.everything, body));
+        Assert.Equal("wall", hit.collider.name);
+        Assert.Equal(3.75f - 0.2f, hit.distance, 2);
+        Assert.False(scene.physics.SphereCast(inside, 0.2f, -Vector3.UnitZ, out _, 3f, LayerMask.everything, body));
+
+        // A sphere that starts inside the wall's reach hits at distance 0 (nothing to sweep).
+        Assert.True(scene.physics.SphereCast(new Vector3(0f, 1f, -3.6f), 0.2f, -Vector3.UnitZ, out hit, 10f, LayerMask.everything, body));
+        Assert.Equal(0f, hit.distance, 2);
+    }
+
+    [Fact]
     public void A_ray_exactly_on_a_shared_edge_or_vertex_of_a_triangle_mesh_hits()
     {
         using var scene = new PhysicsScene();

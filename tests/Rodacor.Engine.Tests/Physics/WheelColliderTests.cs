@@ -169,6 +169,88 @@ public class WheelColliderTests
         Assert.True(Vector3.Distance(parked, car.root.transform.position) < 0.005f, $"crept {Vector3.Distance(parked, car.root.transform.position)} m");
     }
 
+    [Theory]
+    [InlineData(0.6f, false)]
+    [InlineData(-0.6f, false)]
+    [InlineData(0.6f, true)]
+    public void A_pitched_car_left_alone_on_level_ground_stays_where_it_stands(float centreOfMassZ, bool rearBrakeOnly)
+    {
+        // Its weight off the middle pitches the body, so the struts lean: the ground still pushes
+        // straight up, and free-rolling wheels let nothing tip the car along.
+        using var scene = new PhysicsScene();
+        PhysicsScene.Ground(200f);
+        var car = new TestCar(new Vector3(0f, TestCar.RideHeight() + 0.02f, 0f));
+        car.body.centerOfMass = new Vector3(0f, 0f, centreOfMassZ);
+        if (rearBrakeOnly)
+        {
+            car.wheels[2].brakeTorque = car.wheels[3].brakeTorque = 2000f;
+        }
+        // A drivetrain in neutral writes its zero torques every step, which keeps the body awake.
+        void Idle(int steps)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                car.Motor(0f);
+                scene.Step();
+            }
+        }
+        Idle(200);
+        Assert.True(Rotations.Angle(car.root.transform.rotation, Quaternion.Identity) > 0.2f, "the body is pitched");
+        var parked = car.root.transform.position;
+
+        Idle(6000);
+
+        Assert.True(Vector3.Distance(parked, car.root.transform.position) < 0.01f, $"rolled {Vector3.Distance(parked, car.root.transform.position)} m in a minute");
+    }
+
+    [Fact]
+    public void Two_braked_wheels_alone_hold_the_car_on_a_slope()
+    {
+        using var scene = new PhysicsScene();
+        var ground = PhysicsScene.Ground(200f);
+        ground.transform.rotation = Rotations.Euler(new Vector3(-8f, 0f, 0f));
+        var car = new TestCar(new Vector3(0f, TestCar.RideHeight() + 0.05f, 0f));
+        car.root.transform.rotation = ground.transform.rotation;
+        // A hand brake written every step, as the drivetrain does, keeps the body awake.
+        void Hold(int steps)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                car.wheels[2].brakeTorque = car.wheels[3].brakeTorque = 2000f;
+                scene.Step();
+            }
+        }
+        Hold(300);
+        var parked = car.root.transform.position;
+
+        Hold(1000);
+
+        Assert.True(Vector3.Distance(parked, car.root.transform.position) < 0.005f, $"crept {Vector3.Distance(parked, car.root.transform.position)} m");
+    }
+
+    [Fact]
+    public void A_spinning_tyre_has_no_static_sideways_grip()
+    {
+        // A wheel spinning on the spot slides over the road: its sideways grip is what the friction
+        // circle leaves beside the driving force, however slowly the car drifts sideways.
+        var (scene, car) = Settled();
+        using (scene)
+        {
+            foreach (var w in car.wheels)
+            {
+                w.motorTorque = 3000f;
+            }
+            scene.Step(30);
+            Assert.True(car.MaxSlip() > 2f, $"the wheels spin (slip {car.MaxSlip()})");
+            var v = car.body.velocity;
+            car.body.velocity = new Vector3(0.04f, v.Y, v.Z);
+
+            scene.Step(1);
+
+            Assert.True(car.body.velocity.X > 0.03f, $"sideways {car.body.velocity.X} m/s after one step");
+        }
+    }
+
     [Fact]
     public void Steering_turns_the_car_the_right_way()
     {

@@ -139,12 +139,52 @@ public class TargetFollowTests
         wall.AddComponent<BoxCollider>().size = new Vector3(20, 40, 0.2f);
         rig.host.Run(3);
 
-        // Looking down at 45 degrees from behind, the ray from the target meets the wall's
-        // near face at z = -2.9, and the camera stands wallClipOffset along the view from there.
+        // Looking down at 45 degrees from behind, a sphere round the near plane swept from the target
+        // touches the wall's near face at z = -2.9 when its centre is a radius in front of it, and the
+        // camera stands wallClipOffset along the view from there.
+        var c = rig.camera;
+        var halfHeight = c.nearClipPlane * MathF.Tan(c.fieldOfView * 0.5f * MathX.Deg2Rad);
+        var radius = MathF.Sqrt((c.nearClipPlane * c.nearClipPlane) + (halfHeight * halfHeight) + (halfHeight * c.aspect * halfHeight * c.aspect));
         var camera = rig.cameraObject.transform.position;
         var view = rig.follow.viewDirection;
-        Assert.Equal(-2.9f + view.Z * 0.3f, camera.Z, 2);
+        Assert.Equal(-2.9f + radius + (view.Z * 0.3f), camera.Z, 2);
+        Assert.True(camera.Z - radius > -2.9f, "the near plane stays in front of the wall");
         Assert.True(Vector3.Distance(camera, Vector3.Zero) < 5f);
+    }
+
+    [Theory]
+    [InlineData(0.2f, false)]
+    [InlineData(0.8f, true)]
+    [InlineData(2.5f, true)]
+    public void With_a_wall_close_behind_the_car_the_camera_stays_out_of_the_car_and_the_wall(float gap, bool roomBehind)
+    {
+        // A car-sized body that the mask would see too: its own colliders never stop the camera,
+        // and when the wall leaves no room behind it the camera rises over its roof.
+        using var rig = new CameraRig(withTarget: false);
+        rig.follow.limitsLayerMask = LayerMask.everything;
+        rig.follow.targetCenter = new Vector3(0f, 0.8f, 0f);
+        rig.follow.angle = 8f;
+        rig.follow.distance = 7f;
+        var hull = new SceneObject("hull");
+        hull.transform.SetParent(rig.target.transform, false);
+        hull.transform.localPosition = new Vector3(0f, 0.7f, 0f);
+        hull.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.4f, 4f);
+        var body = rig.target.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        var wall = new SceneObject("wall");
+        wall.transform.position = new Vector3(0f, 2f, -2f - gap - 0.25f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(30f, 4f, 0.5f);
+        rig.host.Run(2);
+        rig.follow.target = rig.target.transform;
+        rig.host.Run(3);
+
+        var camera = rig.cameraObject.transform.position;
+        var inCar = MathF.Abs(camera.X) < 0.9f && camera.Y < 1.4f && MathF.Abs(camera.Z) < 2f;
+        Assert.False(inCar, $"camera at {camera} is inside the car");
+        Assert.True(camera.Z > -2f - gap, $"camera at {camera} is in the wall");
+        Assert.True(camera.Z < 0f, "still behind the looked-at point");
+        // Where there is room between the car and the wall the camera is there, not over the roof.
+        Assert.Equal(roomBehind, camera.Z < -2f);
     }
 
     [Fact]

@@ -104,7 +104,8 @@ public sealed class StockCarTests
                 triangles += holder.sharedMesh.TriangleSpan(s).Length / 3;
             }
         }
-        Assert.InRange(triangles, 25_000, 40_000);
+        // About 4,000 of them are the cabin's rounded seats, dashboard and mirrors, seen close from the driver's seat.
+        Assert.InRange(triangles, 25_000, 45_000);
     }
 
     [Fact]

@@ -31,6 +31,21 @@ public class PlaygroundSceneTests
         Assert.Empty(run.log.Messages(Rodacor.Engine.Core.LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(0f, 45f, 1f)]
+    [InlineData(12f, 0f, 1f)]
+    [InlineData(12f, -20f, 0.6f)]
+    [InlineData(-60f, 60f, 0.6f)]
+    public void Tyres_grip_fully_on_the_paved_surfaces_and_a_little_over_half_on_the_grass(float x, float z, float friction)
+    {
+        using var run = new PlaygroundRun();
+        // What a wheel's ray finds, at the height the surface is drawn.
+        Assert.True(Rodacor.Engine.Physics.Physics.Raycast(new Vector3(x, 1f, z), -Vector3.UnitY, out var hit, 2f, LayerMask.FromLayers(0)));
+        Assert.Equal(friction, hit.collider.material?.friction ?? 1f, 3);
+        Assert.Equal(friction < 1f ? 0f : 0.02f, hit.point.Y, 3);
+    }
+
     [Fact]
     public void The_crash_wall_is_static_with_its_front_face_50_metres_ahead_and_the_shop_area_has_an_entrance_trigger()
     {

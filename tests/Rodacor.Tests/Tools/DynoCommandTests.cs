@@ -51,6 +51,8 @@ public sealed class DynoCommandTests(DynoRunFixture run) : IClassFixture<DynoRun
         }
         Assert.True(root.GetProperty("brake").TryGetProperty("distanceM", out _));
         Assert.True(root.GetProperty("idle").TryGetProperty("meanRpm", out _));
+        // Left idling in neutral on level ground, the car stays where it stands.
+        Assert.InRange(root.GetProperty("idle").GetProperty("rolledM").GetDouble(), 0, 0.002);
 
         // A point every 0.1 s, from 0, each with speed, rpm and gear.
         var trace = run.accel.GetProperty("trace").EnumerateArray().ToArray();

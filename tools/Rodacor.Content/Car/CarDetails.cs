@@ -45,28 +45,32 @@ internal static class CarDetails
         mesh.Box(p + (n * 0.007f) - origin, new Vector3(0.009f, 0.011f, 0.065f), FromTo(new Vector3(side, 0f, 0f), n), s_white);
     }
 
-    /// <summary>A wing mirror on a short arm from the door's front corner: the painted housing.</summary>
+    /// <summary>A wing mirror on a short arm from the door's front corner: the painted housing, a rounded shell toed in a little.</summary>
     public static void MirrorHousing(MeshBuilder mesh, float side, float y, float z, Vector3 origin)
     {
-        var (p, _) = OnFlank(side, y, z);
-        var housing = p + new Vector3(side * 0.10f, 0.055f, -0.02f);
-        mesh.Box(housing - origin, new Vector3(0.075f, 0.05f, 0.04f), Rotations.Euler(new Vector3(0f, side * -8f, 0f)), s_white);
+        var (centre, turn) = MirrorFrame(side, y, z);
+        mesh.Rounded(centre - origin, new Vector3(0.088f, 0.056f, 0.052f), turn, s_white, squareness: 2.8f, around: 16, rings: 10);
     }
 
-    /// <summary>The mirror's arm, in trim.</summary>
+    /// <summary>The mirror's arm, in trim: a flattened stalk rising from the door to the housing.</summary>
     public static void MirrorArm(MeshBuilder mesh, float side, float y, float z, Vector3 origin)
     {
         var (p, _) = OnFlank(side, y, z);
-        mesh.Box(p + new Vector3(side * 0.035f, 0.025f, -0.01f) - origin, new Vector3(0.045f, 0.012f, 0.03f), Quaternion.Identity, s_white);
+        var rise = Rotations.Euler(new Vector3(0f, 0f, side * 28f));
+        mesh.Rounded(p + new Vector3(side * 0.035f, 0.022f, -0.012f) - origin, new Vector3(0.048f, 0.013f, 0.028f), rise, s_white, squareness: 3f, around: 12, rings: 6);
     }
 
-    /// <summary>The mirror's glass, facing back, in chrome.</summary>
+    /// <summary>The mirror's glass, facing back, in chrome: a rounded pane set into the housing's rear face.</summary>
     public static void MirrorGlass(MeshBuilder mesh, float side, float y, float z, Vector3 origin)
     {
+        var (centre, turn) = MirrorFrame(side, y, z);
+        mesh.Rounded(centre + Vector3.Transform(new Vector3(0f, 0f, -0.046f), turn) - origin, new Vector3(0.074f, 0.044f, 0.004f), turn, new Color32(200, 210, 220, 255), squareness: 5f, around: 20, rings: 4);
+    }
+
+    private static (Vector3 centre, Quaternion turn) MirrorFrame(float side, float y, float z)
+    {
         var (p, _) = OnFlank(side, y, z);
-        var housing = p + new Vector3(side * 0.10f, 0.055f, -0.02f);
-        var turn = Rotations.Euler(new Vector3(0f, side * -8f, 0f));
-        mesh.Box(housing + Vector3.Transform(new Vector3(0f, 0f, -0.041f), turn) - origin, new Vector3(0.066f, 0.042f, 0.002f), turn, new Color32(200, 210, 220, 255));
+        return (p + new Vector3(side * 0.105f, 0.06f, -0.02f), Rotations.Euler(new Vector3(0f, side * -8f, 0f)));
     }
 
     /// <summary>

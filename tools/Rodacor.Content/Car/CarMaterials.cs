@@ -27,6 +27,8 @@ internal sealed class CarMaterials
         tailLamp = Make("tail_lamp", LampGlass, new Color(0.55f, 0.02f, 0.02f, 0.88f));
         tailLamp.SetColor("_TintColor", new Color(1f, 0.08f, 0.04f, 0f));
         cabin = Make("cabin", Standard, Color.white);
+        // The cabin's lining: a light woven headliner and pillars, the lower sides and floor darker by vertex colour.
+        headliner = Make("headliner", Standard, new Color(0.8f, 0.78f, 0.74f, 1f));
         skidMarks = Make("skid_marks", VertexColorBlended, Color.white);
         tyre = Make("tyre", Standard, Color.white);
         rim = Make("rim", Standard, Color.white);
@@ -47,6 +49,8 @@ internal sealed class CarMaterials
     public Material tailLamp { get; }
 
     public Material cabin { get; }
+
+    public Material headliner { get; }
 
     public Material skidMarks { get; }
 

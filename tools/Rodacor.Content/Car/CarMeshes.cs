@@ -18,6 +18,7 @@ internal sealed class CarMeshes
         this.materials = materials;
         skin = new Skin(150, BodySurface.fine);
         coarse = new Skin(50, BodySurface.medium);
+        lining = new Skin(100, BodySurface.medium);
         hullSkin = new Skin(32, BodySurface.hull, archesOnSkin: false);
     }
 
@@ -28,6 +29,9 @@ internal sealed class CarMeshes
 
     /// <summary>A coarser sampling of the same shape for linings and part colliders.</summary>
     public Skin coarse { get; }
+
+    /// <summary>The cabin lining's sampling: fine enough along the car that its window openings follow the glass.</summary>
+    public Skin lining { get; }
 
     /// <summary>The sampling the collision hull is made of.</summary>
     public Skin hullSkin { get; }
@@ -93,10 +97,22 @@ internal sealed class CarMeshes
             }
         }
         // The cabin's lining: floor, sides, pillars and headliner, seen through the glass and the open doors.
+        // Sampled finely along the car, so its window openings follow the glass's edges and no lining shows across them.
+        mesh.subMesh = 2;
         static bool Lined(Panel p) => p is Panel.Body or Panel.FenderL or Panel.FenderR or Panel.QuarterL or Panel.QuarterR;
-        coarse.AddTo(mesh, Lined, Vector3.Zero, offset: -0.04f, inside: true, color: _ => new Color32(70, 70, 74, 255),
+        var liningStart = mesh.vertexCount;
+        lining.AddTo(mesh, Lined, Vector3.Zero, offset: -0.04f, inside: true, color: LiningColour,
             at: p => p.Z < CarShape.windscreenBase + 0.2f && p.Z > CarShape.hatchBase && p.Y > 0.22f);
-        return Add(mesh.ToMesh("body_shell"), materials.paint, materials.trim);
+        // The light inside comes through the glass from the sky: shade the lining mostly as a face turned up.
+        mesh.Reshade(liningStart, n => Vector3.UnitY - (0.35f * n));
+        return Add(mesh.ToMesh("body_shell"), materials.paint, materials.trim, materials.headliner);
+    }
+
+    /// <summary>The headliner and pillars light above the beltline; the lower sides and the floor a darker grey.</summary>
+    private static Color32 LiningColour(Vector3 p)
+    {
+        var v = (byte)(p.Y > CarShape.beltline[p.Z] - 0.02f ? 175 : p.Y > 0.4f ? 96 : 60);
+        return new Color32(v, v, v, 255);
     }
 
     private static Color32 ShellColour(Vector3 p)

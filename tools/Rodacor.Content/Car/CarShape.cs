@@ -12,7 +12,7 @@ internal static class CarShape
 
     public const float frontAxle = 1.22f;
     public const float rearAxle = -1.22f;
-    public const float track = 0.73f;
+    public const float track = 0.77f;
     public const float wheelRadius = 0.30f;
     public const float tyreWidth = 0.2f;
     public const float archRadius = 0.375f;
@@ -40,11 +40,11 @@ internal static class CarShape
 
     /// <summary>Height of the floor pan.</summary>
     public static readonly Profile bottom = new(
-        (1.95f, 0.34f), (1.75f, 0.26f), (1.42f, 0.21f), (-1.42f, 0.21f), (-1.72f, 0.27f), (-1.93f, 0.38f));
+        (1.95f, 0.34f), (1.75f, 0.26f), (1.42f, 0.21f), (-1.0f, 0.21f), (-1.5f, 0.30f), (-1.72f, 0.37f), (-1.93f, 0.47f));
 
     /// <summary>Half width of the lower body.</summary>
     public static readonly Profile halfWidth = new(
-        (1.95f, 0.80f), (1.40f, 0.85f), (1.22f, 0.862f), (0.0f, 0.855f), (-1.22f, 0.866f), (-1.93f, 0.83f));
+        (1.95f, 0.80f), (1.40f, 0.85f), (1.22f, 0.862f), (0.0f, 0.855f), (-1.22f, 0.866f), (-1.6f, 0.84f), (-1.93f, 0.75f));
 
     /// <summary>Height of the roof line: windscreen, roof and hatch glass.</summary>
     public static readonly Profile roof = new(

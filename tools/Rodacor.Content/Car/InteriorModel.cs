@@ -9,11 +9,18 @@ internal static class InteriorModel
 {
     public const float driverX = -0.37f;
 
-    /// <summary>Where the driver's eyes are.</summary>
-    public static readonly Vector3 eyes = new(driverX, 1.13f, -0.36f);
+    /// <summary>Where the front seats' cushions are centred along the car: just ahead of the B pillar.</summary>
+    public const float seatZ = -0.06f;
+
+    /// <summary>
+    /// Where the driver's eyes are: a head's depth in front of the headrest, just ahead of the B pillar,
+    /// a hand's width below the headliner, so the windscreen fills the view and the side window and
+    /// mirror lie within a turn of the head.
+    /// </summary>
+    public static readonly Vector3 eyes = new(driverX, 1.15f, -0.10f);
 
     /// <summary>The steering wheel's centre and turn: its local z runs up the column towards the driver.</summary>
-    public static readonly Vector3 steeringWheelPosition = new(driverX, 0.79f, 0.12f);
+    public static readonly Vector3 steeringWheelPosition = new(driverX, 0.80f, 0.24f);
     public static readonly Vector3 steeringWheelEuler = new(-24f, 180f, 0f);
 
     /// <summary>The instrument cluster: turned to face the driver, so its local z points at them.</summary>
@@ -26,24 +33,40 @@ internal static class InteriorModel
     public static Mesh Cabin()
     {
         var mesh = new MeshBuilder();
-        var fabric = new Color32(52, 54, 60, 255);
-        var stitch = new Color32(150, 40, 36, 255);
-        var plastic = new Color32(38, 39, 42, 255);
+        var fabric = new Color32(104, 106, 116, 255);
+        var bolster = new Color32(58, 60, 66, 255);
+        var stitch = new Color32(168, 44, 38, 255);
+        var plastic = new Color32(66, 68, 73, 255);
+        var soft = new Color32(84, 86, 92, 255);
+        var silver = new Color32(150, 152, 158, 255);
+        var vent = new Color32(24, 25, 28, 255);
         foreach (var x in new[] { driverX, -driverX })
         {
-            Seat(mesh, new Vector3(x, 0, -0.30f), 0.25f, fabric, stitch);
+            Seat(mesh, new Vector3(x, 0, seatZ), 0.25f, fabric, bolster, stitch, silver);
         }
-        // Rear bench and its back.
-        mesh.Box(new Vector3(0, 0.40f, -1.08f), new Vector3(0.62f, 0.07f, 0.24f), Quaternion.Identity, fabric);
-        mesh.Box(new Vector3(0, 0.72f, -1.34f), new Vector3(0.62f, 0.26f, 0.06f), Rotations.Euler(new Vector3(-12f, 0, 0)), fabric);
-        // Floor tunnel between the front seats.
-        mesh.Box(new Vector3(0, 0.34f, 0.05f), new Vector3(0.09f, 0.08f, 0.45f), Quaternion.Identity, plastic);
-        // Dashboard: a deep, slightly sloping slab under the windscreen, and its lower face.
-        mesh.Box(new Vector3(0, 0.80f, 0.42f), new Vector3(0.64f, 0.06f, 0.15f), Rotations.Euler(new Vector3(-6f, 0, 0)), plastic);
-        mesh.Box(new Vector3(0, 0.64f, 0.46f), new Vector3(0.64f, 0.12f, 0.09f), Quaternion.Identity, plastic);
+        // Rear bench and its back, with a crease between the two places.
+        mesh.Rounded(new Vector3(0, 0.41f, -1.08f), new Vector3(0.62f, 0.075f, 0.25f), Quaternion.Identity, fabric, squareness: 3.5f);
+        mesh.Rounded(new Vector3(0, 0.73f, -1.33f), new Vector3(0.62f, 0.27f, 0.07f), Rotations.Euler(new Vector3(-12f, 0, 0)), fabric, squareness: 3.5f);
+        mesh.Rounded(new Vector3(0, 0.74f, -1.29f), new Vector3(0.012f, 0.25f, 0.05f), Rotations.Euler(new Vector3(-12f, 0, 0)), bolster, squareness: 3f, around: 6, rings: 4);
+        // Centre console between the front seats, with the gear lever.
+        mesh.Rounded(new Vector3(0, 0.38f, 0.08f), new Vector3(0.1f, 0.1f, 0.42f), Quaternion.Identity, plastic, squareness: 4f);
+        mesh.Rounded(new Vector3(0, 0.52f, 0.16f), new Vector3(0.012f, 0.07f, 0.012f), Rotations.Euler(new Vector3(-10f, 0, 0)), silver, squareness: 2.5f, around: 6, rings: 4);
+        mesh.Rounded(new Vector3(0, 0.6f, 0.17f), new Vector3(0.028f, 0.032f, 0.028f), Quaternion.Identity, bolster, squareness: 2.2f, around: 12, rings: 8);
+        // Dashboard: a soft top sweeping across under the windscreen, its face below, and the centre stack.
+        mesh.Rounded(new Vector3(0, 0.815f, 0.47f), new Vector3(0.70f, 0.065f, 0.17f), Rotations.Euler(new Vector3(-6f, 0, 0)), soft, squareness: 4f, around: 16);
+        mesh.Rounded(new Vector3(0, 0.66f, 0.50f), new Vector3(0.68f, 0.12f, 0.1f), Quaternion.Identity, plastic, squareness: 5f, around: 16);
+        mesh.Rounded(new Vector3(0, 0.66f, 0.42f), new Vector3(0.13f, 0.13f, 0.05f), Rotations.Euler(new Vector3(-12f, 0, 0)), plastic, squareness: 5f);
+        // A bright trim strip across the dashboard's face, and the air vents: two in the centre, one at each end.
+        mesh.Rounded(new Vector3(0, 0.735f, 0.395f), new Vector3(0.66f, 0.008f, 0.012f), Quaternion.Identity, silver, squareness: 4f, around: 12, rings: 4);
+        foreach (var x in new[] { -0.06f, 0.06f, -0.58f, 0.58f })
+        {
+            mesh.Rounded(new Vector3(x, 0.775f, 0.385f), new Vector3(0.045f, 0.022f, 0.01f), Quaternion.Identity, vent, squareness: 5f, around: 12, rings: 4);
+        }
+        // The glovebox lid's outline in front of the passenger.
+        mesh.Rounded(new Vector3(-driverX, 0.65f, 0.395f), new Vector3(0.17f, 0.055f, 0.008f), Quaternion.Identity, soft, squareness: 6f, around: 12, rings: 4);
         // The cluster's hood over the dials.
-        mesh.Box(new Vector3(driverX, 1.045f, 0.45f), new Vector3(0.19f, 0.012f, 0.08f), Rotations.Euler(new Vector3(-8f, 0, 0)), plastic);
-        mesh.Box(new Vector3(driverX, 0.93f, 0.46f), new Vector3(0.19f, 0.1f, 0.05f), Quaternion.Identity, plastic);
+        mesh.Rounded(new Vector3(driverX, 1.04f, 0.45f), new Vector3(0.2f, 0.018f, 0.085f), Rotations.Euler(new Vector3(-8f, 0, 0)), soft, squareness: 4f);
+        mesh.Rounded(new Vector3(driverX, 0.94f, 0.47f), new Vector3(0.2f, 0.1f, 0.05f), Quaternion.Identity, plastic, squareness: 5f);
         return mesh.ToMesh("cabin");
     }
 
@@ -68,16 +91,21 @@ internal static class InteriorModel
         return mesh.ToMesh("engine_bay");
     }
 
-    private static void Seat(MeshBuilder mesh, Vector3 at, float halfWidth, Color32 fabric, Color32 stitch)
+    /// <summary>A bucket seat: a cushion and a reclined back between raised bolsters, a headrest on two posts.</summary>
+    private static void Seat(MeshBuilder mesh, Vector3 at, float halfWidth, Color32 fabric, Color32 bolster, Color32 stitch, Color32 metal)
     {
-        mesh.Box(at + new Vector3(0, 0.40f, 0.02f), new Vector3(halfWidth, 0.06f, 0.25f), Rotations.Euler(new Vector3(-4f, 0, 0)), fabric);
-        mesh.Box(at + new Vector3(0, 0.74f, -0.24f), new Vector3(halfWidth * 0.95f, 0.30f, 0.06f), Rotations.Euler(new Vector3(-14f, 0, 0)), fabric);
-        mesh.Box(at + new Vector3(0, 1.08f, -0.32f), new Vector3(halfWidth * 0.55f, 0.08f, 0.05f), Rotations.Euler(new Vector3(-14f, 0, 0)), fabric);
-        // Side bolsters in a contrasting colour.
+        var back = Rotations.Euler(new Vector3(-14f, 0, 0));
+        mesh.Rounded(at + new Vector3(0, 0.41f, 0.02f), new Vector3(halfWidth * 0.8f, 0.065f, 0.25f), Rotations.Euler(new Vector3(-4f, 0, 0)), fabric, squareness: 3.5f);
+        mesh.Rounded(at + new Vector3(0, 0.76f, -0.25f), new Vector3(halfWidth * 0.8f, 0.31f, 0.07f), back, fabric, squareness: 3.5f);
         foreach (var side in new[] { -1f, 1f })
         {
-            mesh.Box(at + new Vector3(side * halfWidth * 0.9f, 0.76f, -0.22f), new Vector3(0.03f, 0.26f, 0.07f), Rotations.Euler(new Vector3(-14f, 0, 0)), stitch);
+            mesh.Rounded(at + new Vector3(side * halfWidth * 0.86f, 0.45f, 0.0f), new Vector3(0.055f, 0.075f, 0.24f), Rotations.Euler(new Vector3(-4f, 0, 0)), bolster, squareness: 3f);
+            mesh.Rounded(at + new Vector3(side * halfWidth * 0.86f, 0.74f, -0.22f), new Vector3(0.055f, 0.28f, 0.09f), back, bolster, squareness: 3f);
+            // Piping where the bolster meets the centre panel.
+            mesh.Rounded(at + new Vector3(side * halfWidth * 0.76f, 0.75f, -0.2f), new Vector3(0.006f, 0.27f, 0.012f), back, stitch, squareness: 2.5f, around: 6, rings: 4);
+            mesh.Rounded(at + new Vector3(side * 0.06f, 1.02f, -0.33f), new Vector3(0.007f, 0.06f, 0.007f), back, metal, squareness: 2f, around: 8, rings: 4);
         }
+        mesh.Rounded(at + new Vector3(0, 1.13f, -0.36f), new Vector3(halfWidth * 0.58f, 0.085f, 0.055f), back, bolster, squareness: 3f);
     }
 
     /// <summary>The two dial faces in the cluster's frame (facing its +z, the driver), with tick marks.</summary>

@@ -22,8 +22,8 @@ internal static class PlaygroundScene
             new JsonObject { ["name"] = "Speedometer", ["template"] = "UI/Speedometer" },
             Object("Screenshots", components: Array(Component(Screenshots))),
             CameraControls(),
-            Object("Ground", components: Components(Shown("ground", "grass"), [Box(new Vector3(2f * GroundHalf, 1f, 2f * GroundHalf), new Vector3(0f, -0.5f, 0f))])),
-            Object("Roads", components: Components(Shown("roads", "asphalt", "markings", "hazard", "concrete"))),
+            Object("Ground", components: Components(Shown("ground", "grass"), [Box(new Vector3(2f * GroundHalf, 1f, 2f * GroundHalf), new Vector3(0f, -0.5f, 0f), material: PlaygroundCommand.GrassPath)])),
+            Object("Roads", components: Components(Shown("roads", "asphalt", "markings", "hazard", "concrete")), children: RoadSurfaces()),
             Walls(),
             Object("Crash Wall", crashWallCenter, components: Components(Shown("crash_wall", "concrete", "hazard"), [Box(CrashWallSize)])),
             Ramps(),
@@ -65,10 +65,14 @@ internal static class PlaygroundScene
                 ["targetCenter"] = Vec(new Vector3(0f, 1f, 0f)),
                 // Layer 0: the ground, walls and props stop the camera; the car (layer 8) does not.
                 ["limitsLayerMask"] = new JsonObject { ["value"] = 1 },
-                ["distance"] = Num(7.5f),
-                ["angle"] = 16,
+                // Close and a little above the roof line, swinging behind the motion within about a
+                // tenth of a second from a running pace on: a car spinning on the spot stays in the
+                // picture tail first instead of showing its nose.
+                ["distance"] = Num(6.5f),
+                ["angle"] = 15,
                 ["startDirection"] = Vec(new Vector2(0f, 1f)),
-                ["maxTargetSpeed"] = 12,
+                ["movimentLerp"] = Num(0.15f),
+                ["maxTargetSpeed"] = 6,
             }),
             Component("Cameras.VehicleDriver", new JsonObject { ["enabled"] = false }),
             Component(CameraSwitch),
@@ -118,6 +122,29 @@ internal static class PlaygroundScene
                 Button("Camera Button", -44f, "CAMERA", Ref("Main Camera", CameraSwitch), "ChangeCamera"),
                 Button("Repair Button", -110f, "REPAIR", Ref("Driving Controls", Front), "ResetDeformations"),
                 Button("Photo Button", -176f, "PHOTO", Ref("Screenshots", Screenshots), "ShareScreen")));
+    }
+
+    /// <summary>
+    /// The paved surfaces as colliders of their own, standing as high as they are drawn: tyres grip on
+    /// asphalt and concrete (friction 1) and slide on the grass around them.
+    /// </summary>
+    private static JsonArray RoadSurfaces()
+    {
+        var children = new JsonArray();
+        void Surface(string name, Vector4 rect, float top)
+        {
+            var size = new Vector3(rect.Z - rect.X, top + 0.5f, rect.W - rect.Y);
+            children.Add(Object(name, new Vector3((rect.X + rect.Z) / 2f, (top - 0.5f) / 2f, (rect.Y + rect.W) / 2f), components: Array(Box(size))));
+        }
+        foreach (var road in Roads)
+        {
+            Surface(road.name, road.rect, RoadHeight);
+        }
+        Surface("Plaza", Plaza, RoadHeight);
+        Surface("Crash Pad", CrashPad, RoadHeight);
+        Surface("Alley", Alley, RoadHeight);
+        Surface("Shop Floor", PlaygroundLayout.ShopArea, RoadHeight + 0.005f);
+        return children;
     }
 
     private static JsonObject Walls()

@@ -70,9 +70,13 @@ internal static class SceneJson
         yield return Component("MeshRenderer", new JsonObject { ["sharedMaterials"] = list });
     }
 
-    public static JsonObject Box(Vector3 size, Vector3? center = null, bool trigger = false)
+    public static JsonObject Box(Vector3 size, Vector3? center = null, bool trigger = false, string? material = null)
     {
         var settings = new JsonObject { ["size"] = Vec(size) };
+        if (material is not null)
+        {
+            settings["material"] = material;
+        }
         if (center is { } c && c != Vector3.Zero)
         {
             settings["center"] = Vec(c);
