@@ -14,6 +14,7 @@ internal static class AudioDecoders
     {
         try
         {
+            CheckWavLength(stream);
             using var reader = new WaveFileReader(stream);
             var format = reader.WaveFormat;
             if (format.Channels < 1 || format.SampleRate < 1)
@@ -48,6 +49,38 @@ internal static class AudioDecoders
         {
             throw new InvalidDataException(e.Message, e);
         }
+    }
+
+    /// <summary>
+    /// The reader quietly plays a cut-off file as far as it goes; a sound that ends early is a
+    /// broken file and is refused. Streaming writers' placeholder sizes (0, all ones) pass.
+    /// </summary>
+    private static void CheckWavLength(Stream stream)
+    {
+        if (!stream.CanSeek || stream.Length < 12)
+        {
+            return;
+        }
+        var start = stream.Position;
+        Span<byte> header = stackalloc byte[8];
+        var at = start + 12;
+        while (at + 8 <= stream.Length)
+        {
+            stream.Position = at;
+            stream.ReadExactly(header);
+            var size = BitConverter.ToUInt32(header[4..]);
+            if (header[0] == 'd' && header[1] == 'a' && header[2] == 't' && header[3] == 'a')
+            {
+                if (size != 0 && size != uint.MaxValue && at + 8 + size > stream.Length)
+                {
+                    stream.Position = start;
+                    throw new InvalidDataException($"the file is cut short: its sound data needs {size} bytes, {stream.Length - at - 8} are there.");
+                }
+                break;
+            }
+            at += 8 + size + (size & 1);
+        }
+        stream.Position = start;
     }
 
     /// <summary>An Ogg Vorbis file, decoded whole and sample-exact.</summary>
