@@ -20,7 +20,9 @@ internal static class PlaygroundScene
             App(), Sun(), MainCamera(), Controls(),
             new JsonObject { ["name"] = "Driving Controls", ["template"] = "UI/DrivingControls" },
             new JsonObject { ["name"] = "Speedometer", ["template"] = "UI/Speedometer" },
-            Object("Screenshots", components: Array(Component(Screenshots))),
+            Object("Screenshots", components: Array(
+                Component("AudioSource", new JsonObject { ["clip"] = "Sounds/CameraShutter", ["playOnAwake"] = false, ["loop"] = false, ["volume"] = 0.8f }),
+                Component(Screenshots, new JsonObject { ["cameraShotSound"] = Ref("Screenshots", "AudioSource") }))),
             CameraControls(),
             Object("Ground", components: Components(Shown("ground", "grass"), [Box(new Vector3(2f * GroundHalf, 1f, 2f * GroundHalf), new Vector3(0f, -0.5f, 0f))])),
             Object("Roads", components: Components(Shown("roads", "asphalt", "markings", "hazard", "concrete"))),
