@@ -39,6 +39,12 @@ public sealed unsafe class DesktopAudioOutput : IAudioOutput
             Log.Warning("The sound device is in use by another world; this one runs silent.");
             return new NullAudioOutput(sampleRate);
         }
+        if (!SoundDeviceProbe.MayHaveDevice())
+        {
+            Log.Warning(AudioMixer.NoDeviceMessage);
+            return new NullAudioOutput(sampleRate);
+        }
+        SoundDeviceProbe.QuietAlsa();
         // raylib reports a missing device in its own words; the game's one line says it instead.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         try
