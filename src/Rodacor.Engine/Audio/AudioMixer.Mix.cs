@@ -133,18 +133,108 @@ public sealed partial class AudioMixer
         }
 
         // Resample: linear interpolation between neighbouring frames; a loop's last frame blends
-        // into its first, so a seamless loop stays seamless at any pitch.
+        // into its first, so a seamless loop stays seamless at any pitch. A mono clip is worked on
+        // as one channel until it is panned.
         var step = s.pitch * rate / (double)sampleRate;
-        var mask = (1L << shift) - 1;
+        var mono = channels == 1;
+        var ended = chunks.Length == 1
+            ? ResampleWhole(chunks[0], frames, channels, s.loop, step, ref position)
+            : ResampleChunked(chunks, shift, frames, channels, s.loop, step, ref position);
+        if (ended)
+        {
+            v.state = AudioSource.PlayState.Stopped;
+            position = 0;
+        }
+        v.position = position;
+
+        // Callbacks and the spectrum see two channels: a mono voice becomes two here.
+        if (mono && (s.callbackCount > 0 || v.spectrum.wanted))
+        {
+            m_left.AsSpan().CopyTo(m_right);
+            mono = false;
+        }
+        RunFilters(snapshot, ref s, v, mono);
+        if (s.callbackCount > 0)
+        {
+            RunCallbacks(snapshot, ref s, v);
+        }
+        if (v.spectrum.wanted)
+        {
+            v.spectrum.Write(m_left, m_right);
+        }
+
+        var gainLeft = v.hasLastGains ? v.lastGainLeft : s.gainLeft;
+        var gainRight = v.hasLastGains ? v.lastGainRight : s.gainRight;
+        var stepLeft = (s.gainLeft - gainLeft) / BlockFrames;
+        var stepRight = (s.gainRight - gainRight) / BlockFrames;
+        var mix = m_mix;
+        var left = m_left;
+        var right = mono ? m_left : m_right;
+        for (var k = 0; k < BlockFrames; k++)
+        {
+            gainLeft += stepLeft;
+            gainRight += stepRight;
+            mix[2 * k] += left[k] * gainLeft;
+            mix[2 * k + 1] += right[k] * gainRight;
+        }
+        v.lastGainLeft = s.gainLeft;
+        v.lastGainRight = s.gainRight;
+        v.hasLastGains = !ended;
+        v.Report(position / rate);
+    }
+
+    /// <summary>Resamples a clip held in one array into the block; returns whether a non-looping clip ended.</summary>
+    private bool ResampleWhole(float[] data, long frames, int channels, bool loop, double step, ref double position)
+    {
         var left = m_left;
         var right = m_right;
-        var ended = false;
+        var last = frames - 1;
         var i = 0;
+        var ended = false;
         for (; i < BlockFrames; i++)
         {
             if (position >= frames)
             {
-                if (!s.loop)
+                if (!loop)
+                {
+                    ended = true;
+                    break;
+                }
+                position -= Math.Floor(position / frames) * frames;
+            }
+            var i0 = (long)position;
+            var frac = (float)(position - i0);
+            var o0 = (int)i0 * channels;
+            var hasNext = i0 < last || loop;
+            var o1 = i0 < last ? o0 + channels : 0;
+            var a0 = data[o0];
+            var b0 = hasNext ? data[o1] : 0f;
+            left[i] = a0 + (b0 - a0) * frac;
+            if (channels > 1)
+            {
+                var a1 = data[o0 + 1];
+                var b1 = hasNext ? data[o1 + 1] : 0f;
+                right[i] = a1 + (b1 - a1) * frac;
+            }
+            position += step;
+        }
+        ClearRest(i, channels);
+        return ended;
+    }
+
+    /// <summary>Resamples a streamed clip held in chunks into the block; returns whether a non-looping clip ended.</summary>
+    private bool ResampleChunked(float[][] chunks, int shift, long frames, int channels, bool loop, double step, ref double position)
+    {
+        var mask = (1L << shift) - 1;
+        var left = m_left;
+        var right = m_right;
+        var i = 0;
+        var ended = false;
+        for (; i < BlockFrames; i++)
+        {
+            if (position >= frames)
+            {
+                if (!loop)
                 {
                     ended = true;
                     break;
@@ -156,7 +246,7 @@ public sealed partial class AudioMixer
             var i1 = i0 + 1;
             if (i1 >= frames)
             {
-                i1 = s.loop ? 0 : -1;
+                i1 = loop ? 0 : -1;
             }
             var c0 = chunks[(int)(i0 >> shift)];
             var o0 = (int)(i0 & mask) * channels;
@@ -174,44 +264,23 @@ public sealed partial class AudioMixer
             right[i] = a1 + (b1 - a1) * frac;
             position += step;
         }
-        if (i < BlockFrames)
-        {
-            Array.Clear(left, i, BlockFrames - i);
-            Array.Clear(right, i, BlockFrames - i);
-        }
-        if (ended)
-        {
-            v.state = AudioSource.PlayState.Stopped;
-            position = 0;
-        }
-        v.position = position;
-
-        RunFilters(snapshot, ref s, v);
-        if (s.callbackCount > 0)
-        {
-            RunCallbacks(snapshot, ref s, v);
-        }
-        if (v.spectrum.wanted)
-        {
-            v.spectrum.Write(left, right);
-        }
-
-        var fromLeft = v.hasLastGains ? v.lastGainLeft : s.gainLeft;
-        var fromRight = v.hasLastGains ? v.lastGainRight : s.gainRight;
-        var mix = m_mix;
-        for (var k = 0; k < BlockFrames; k++)
-        {
-            var t = (k + 1) / (float)BlockFrames;
-            mix[2 * k] += left[k] * (fromLeft + (s.gainLeft - fromLeft) * t);
-            mix[2 * k + 1] += right[k] * (fromRight + (s.gainRight - fromRight) * t);
-        }
-        v.lastGainLeft = s.gainLeft;
-        v.lastGainRight = s.gainRight;
-        v.hasLastGains = !ended;
-        v.Report(position / rate);
+        ClearRest(i, channels);
+        return ended;
     }
 
-    private void RunFilters(MixSnapshot snapshot, ref VoiceSettings s, AudioVoice v)
+    private void ClearRest(int from, int channels)
+    {
+        if (from < BlockFrames)
+        {
+            Array.Clear(m_left, from, BlockFrames - from);
+            if (channels > 1)
+            {
+                Array.Clear(m_right, from, BlockFrames - from);
+            }
+        }
+    }
+
+    private void RunFilters(MixSnapshot snapshot, ref VoiceSettings s, AudioVoice v, bool mono)
     {
         var slots = v.filters;
         var nyquistGuard = sampleRate * 0.49f;
@@ -251,7 +320,10 @@ public sealed partial class AudioMixer
                 slot.applied = wanted;
             }
             slot.left.Transform(m_left, m_left);
-            slot.right.Transform(m_right, m_right);
+            if (!mono)
+            {
+                slot.right.Transform(m_right, m_right);
+            }
         }
     }
 

@@ -42,15 +42,14 @@ public class ShareScreenshotTests
         shutter.clip = new Rodacor.Engine.Audio.AudioClip("shutter", new float[100], 1, 44100);
         scene.share.cameraShotSound = shutter;
 
-        if (scene.share.objectCamera != null)
-        {
-            scene.share.TakeObjectScreenshot(scene.share.transform);
-            Assert.False(shutter.isPlaying);
-        }
+        ObjectCamera(scene);
+        scene.share.TakeObjectScreenshot(new SceneObject("Car").transform);
+        Assert.Single(scene.host.shareSheet.shared);
+        Assert.False(shutter.isPlaying);
         scene.share.TakeScreenshot();
         Assert.True(shutter.isPlaying);
         scene.host.Run(1);
-        Assert.Single(scene.host.shareSheet.shared, r => r.filePath.EndsWith("rodacor_screenshot.png", StringComparison.Ordinal));
+        Assert.Contains(scene.host.shareSheet.shared, r => r.filePath.EndsWith("rodacor_screenshot.png", StringComparison.Ordinal));
     }
 
     [Fact]
