@@ -47,7 +47,14 @@ public sealed class NullAudioOutput : IAudioOutput
             var due = (long)(clock.Elapsed.TotalSeconds * sampleRate);
             while (framesDone + AudioMixer.BlockFrames <= due && !stop.IsCancellationRequested)
             {
-                mixer.Render(block);
+                try
+                {
+                    mixer.Render(block);
+                }
+                catch (Exception)
+                {
+                    // The sound is thrown away anyway; the thread must not die of a bad block.
+                }
                 framesDone += AudioMixer.BlockFrames;
             }
             // A late thread catches up a little at a time; a long stall (a debugger) is forgiven.

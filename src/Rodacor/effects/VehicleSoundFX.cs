@@ -79,7 +79,8 @@ public class VehicleSoundFX : Script
             var obj = new SceneObject(world, info.clip.name, sceneObject.scene);
             TransformUtils.FullParentObject(obj.transform, holder.transform);
             var source = obj.AddComponent<AudioSource>();
-            source.playOnAwake = false;
+            // An awake source also starts again when the car is switched off and on.
+            source.playOnAwake = info.awake;
             source.clip = info.clip;
             source.loop = info.loop;
             source.volume = info.volume;
