@@ -191,7 +191,7 @@ public sealed partial class AudioMixer
         var last = frames - 1;
         var i = 0;
         var ended = false;
-        for (; i < BlockFrames; i++)
+        while (i < BlockFrames)
         {
             if (position >= frames)
             {
@@ -202,24 +202,68 @@ public sealed partial class AudioMixer
                 }
                 position -= Math.Floor(position / frames) * frames;
             }
-            var i0 = (long)position;
-            var frac = (float)(position - i0);
-            var o0 = (int)i0 * channels;
-            var hasNext = i0 < last || loop;
-            var o1 = i0 < last ? o0 + channels : 0;
-            var a0 = data[o0];
-            var b0 = hasNext ? data[o1] : 0f;
-            left[i] = a0 + (b0 - a0) * frac;
-            if (channels > 1)
+            // The frames whose next neighbour lies inside the clip go through a loop without any
+            // end test; the one or two at the edge take the careful way below.
+            var clear = step > 0 ? (long)((last - position) / step) - 1 : position < last ? BlockFrames : 0;
+            var run = (int)Math.Clamp(clear, 0, BlockFrames - i);
+            if (channels == 1)
             {
-                var a1 = data[o0 + 1];
-                var b1 = hasNext ? data[o1 + 1] : 0f;
-                right[i] = a1 + (b1 - a1) * frac;
+                for (var end = i + run; i < end; i++)
+                {
+                    var i0 = (int)position;
+                    var frac = (float)(position - i0);
+                    var a0 = data[i0];
+                    left[i] = a0 + (data[i0 + 1] - a0) * frac;
+                    position += step;
+                }
             }
+            else
+            {
+                for (var end = i + run; i < end; i++)
+                {
+                    var i0 = (int)position;
+                    var frac = (float)(position - i0);
+                    var o0 = i0 * channels;
+                    var a0 = data[o0];
+                    var a1 = data[o0 + 1];
+                    left[i] = a0 + (data[o0 + channels] - a0) * frac;
+                    right[i] = a1 + (data[o0 + channels + 1] - a1) * frac;
+                    position += step;
+                }
+            }
+            if (i >= BlockFrames)
+            {
+                break;
+            }
+            if (position >= frames)
+            {
+                continue;
+            }
+            EdgeFrame(data, frames, channels, loop, i, position);
             position += step;
+            i++;
         }
         ClearRest(i, channels);
         return ended;
+    }
+
+    /// <summary>One frame near the clip's end, where the next neighbour is the loop's start or silence.</summary>
+    private void EdgeFrame(float[] data, long frames, int channels, bool loop, int i, double position)
+    {
+        var i0 = (long)position;
+        var frac = (float)(position - i0);
+        var o0 = (int)i0 * channels;
+        var hasNext = i0 < frames - 1 || loop;
+        var o1 = i0 < frames - 1 ? o0 + channels : 0;
+        var a0 = data[o0];
+        var b0 = hasNext ? data[o1] : 0f;
+        m_left[i] = a0 + (b0 - a0) * frac;
+        if (channels > 1)
+        {
+            var a1 = data[o0 + 1];
+            var b1 = hasNext ? data[o1 + 1] : 0f;
+            m_right[i] = a1 + (b1 - a1) * frac;
+        }
     }
 
     /// <summary>Resamples a streamed clip held in chunks into the block; returns whether a non-looping clip ended.</summary>
@@ -287,43 +331,15 @@ public sealed partial class AudioMixer
         for (var f = 0; f < s.filterCount && f < slots.Length; f++)
         {
             var wanted = snapshot.filters[s.filterStart + f];
-            var slot = slots[f];
-            if (slot.applied != wanted)
+            var filter = slots[f];
+            if (filter.applied != wanted)
             {
-                // NAudio's biquads throw for a cutoff at or above Nyquist or a Q of 0.
+                // Cutoffs stay below Nyquist and Q above 0: outside, the biquad is unstable.
                 var cutoff = float.IsFinite(wanted.cutoff) ? Math.Clamp(wanted.cutoff, 10f, nyquistGuard) : nyquistGuard;
                 var q = float.IsFinite(wanted.q) ? Math.Max(wanted.q, 0.01f) : 1f;
-                var fresh = slot.applied.kind != wanted.kind;
-                if (wanted.kind == 1)
-                {
-                    if (fresh)
-                    {
-                        slot.left.SetLowPassFilter(sampleRate, cutoff, q);
-                        slot.right.SetLowPassFilter(sampleRate, cutoff, q);
-                    }
-                    else
-                    {
-                        slot.left.UpdateLowPassFilter(sampleRate, cutoff, q);
-                        slot.right.UpdateLowPassFilter(sampleRate, cutoff, q);
-                    }
-                }
-                else if (fresh)
-                {
-                    slot.left.SetHighPassFilter(sampleRate, cutoff, q);
-                    slot.right.SetHighPassFilter(sampleRate, cutoff, q);
-                }
-                else
-                {
-                    slot.left.UpdateHighPassFilter(sampleRate, cutoff, q);
-                    slot.right.UpdateHighPassFilter(sampleRate, cutoff, q);
-                }
-                slot.applied = wanted;
+                filter.Set(wanted, sampleRate, cutoff, q);
             }
-            slot.left.Transform(m_left, m_left);
-            if (!mono)
-            {
-                slot.right.Transform(m_right, m_right);
-            }
+            filter.Process(m_left, mono ? Span<float>.Empty : m_right);
         }
     }
 

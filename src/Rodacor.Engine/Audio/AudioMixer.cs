@@ -248,7 +248,7 @@ public sealed partial class AudioMixer : WorldModule
         }
         v.filterCount = snapshot.filterCount - v.filterStart;
         v.callbackCount = snapshot.callbackCount - v.callbackStart;
-        source.voice.EnsureFilters(v.filterCount, sampleRate);
+        source.voice.EnsureFilters(v.filterCount);
     }
 
     private static void AddFilter(MixSnapshot snapshot, FilterSettings filter)

@@ -1,5 +1,3 @@
-using NAudio.Dsp;
-
 namespace Rodacor.Engine.Audio;
 
 /// <summary>
@@ -26,7 +24,7 @@ internal sealed class AudioVoice
     public int failedCallbacks;
 
     /// <summary>Filter memories, one slot per chain filter; grown on the main thread, read by the mixer.</summary>
-    public volatile FilterSlot[] filters = [];
+    public volatile Biquad[] filters = [];
 
     public SpectrumTap spectrum { get; } = new();
 
@@ -51,27 +49,19 @@ internal sealed class AudioVoice
     }
 
     /// <summary>Main thread: makes sure there are filter memories for <paramref name="slots"/> chain filters.</summary>
-    public void EnsureFilters(int slots, int sampleRate)
+    public void EnsureFilters(int slots)
     {
         var current = filters;
         if (current.Length >= slots)
         {
             return;
         }
-        var grown = new FilterSlot[slots];
+        var grown = new Biquad[slots];
         Array.Copy(current, grown, current.Length);
         for (var i = current.Length; i < grown.Length; i++)
         {
-            grown[i] = new FilterSlot(sampleRate);
+            grown[i] = new Biquad();
         }
         filters = grown;
-    }
-
-    /// <summary>The two channels' biquads of one chain filter and the settings they were last given (mixer thread).</summary>
-    internal sealed class FilterSlot(int sampleRate)
-    {
-        public readonly BiQuadFilter left = BiQuadFilter.LowPassFilter(sampleRate, 5000f, 1f);
-        public readonly BiQuadFilter right = BiQuadFilter.LowPassFilter(sampleRate, 5000f, 1f);
-        public FilterSettings applied;
     }
 }

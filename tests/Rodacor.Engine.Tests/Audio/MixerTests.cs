@@ -72,6 +72,28 @@ public class MixerTests
         Assert.Equal(0f, AudioRig.Rms(rest, skipFrames: (int)(0.11 * AudioRig.Rate)));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.37f)]
+    [InlineData(8f)]
+    [InlineData(-2f)]
+    [InlineData(float.NaN)]
+    public void AnyPitchPlaysAClipToItsEndWithoutReadingPastIt(float pitch)
+    {
+        using var rig = new AudioRig();
+        var stereo = new float[2 * 300];
+        Array.Fill(stereo, 0.5f);
+        var source = rig.Source(new AudioClip("short", stereo, 2, AudioRig.Rate), loop: false, play: false);
+        source.pitch = pitch;
+        source.time = 299f / AudioRig.Rate;
+        source.Play();
+        var block = rig.FrameAndRender(0.1);
+        Assert.All(block, v => Assert.InRange(v, -1f, 1f));
+        var looped = rig.Source(new AudioClip("short", stereo, 2, AudioRig.Rate));
+        looped.pitch = pitch;
+        Assert.All(rig.FrameAndRender(0.1), v => Assert.InRange(v, -1f, 1f));
+    }
+
     [Fact]
     public void PauseResumesWherePlayStoppedAndPlayOnAPlayingSourceRestarts()
     {
