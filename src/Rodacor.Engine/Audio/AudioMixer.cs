@@ -31,6 +31,7 @@ public sealed partial class AudioMixer : WorldModule
     private readonly ConcurrentQueue<AudioCommand> m_commands = new();
     private readonly ConcurrentQueue<string> m_errors = new();
     private readonly MixSnapshot[] m_snapshots = [new(), new(), new()];
+    private readonly HashSet<AudioClip> m_failedReported = new(ReferenceEqualityComparer.Instance);
     private int m_writeIndex;
     private int m_ready = 1;
     private int m_readIndex = 2;
@@ -143,6 +144,11 @@ public sealed partial class AudioMixer : WorldModule
             if (!source.isActiveAndEnabled)
             {
                 continue;
+            }
+            if (source.clip is { loadState: AudioDataLoadState.Failed } failed && m_failedReported.Add(failed))
+            {
+                // A streamed clip that failed to load is silent; the log says why, once.
+                Log.Error($"{source.name}: the sound {failed.name} cannot be played: {failed.loadError}");
             }
             AddVoice(snapshot, source, hasListener, listenerPosition, inverse);
         }

@@ -80,6 +80,16 @@ public sealed class ClipLoadingTests : IDisposable
         }
         Assert.Equal(AudioDataLoadState.Failed, state);
         Assert.Contains(path, clip.loadError!, StringComparison.Ordinal);
+
+        // A source asked to play it stays silent, and the log says why once; the game goes on.
+        using var rig = new AudioRig();
+        var log = new CapturingLogSink();
+        rig.host.world.log.Add(log);
+        var source = rig.Source(clip);
+        Assert.Equal(0f, AudioRig.Rms(rig.FrameAndRender(0.1)));
+        rig.Frame();
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains(path, StringComparison.Ordinal));
+        Assert.True(source.isPlaying);
     }
 
     [Theory]
