@@ -62,6 +62,7 @@ internal static class PlaygroundScene
     {
         var camera = Object("Main Camera", new Vector3(0f, 3f, -8f), new Vector3(12f, 0f, 0f), Array(
             Component("Camera", new JsonObject { ["fieldOfView"] = 60, ["nearClipPlane"] = Num(0.1f), ["farClipPlane"] = 600, ["clearFlags"] = "Sky" }),
+            Component("AudioListener"),
             Component("Cameras.TargetFollow", new JsonObject
             {
                 ["targetCenter"] = Vec(new Vector3(0f, 1f, 0f)),
