@@ -12,23 +12,16 @@ public class SoundWindowTests
         var folder = Directory.CreateTempSubdirectory("rodacor-sound-").FullName;
         try
         {
-            var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+            var (code, all) = RunGame(folder);
+            for (var attempt = 1; attempt < 3 && all.Contains("Failed to open display", StringComparison.Ordinal); attempt++)
             {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = folder,
-            };
-            foreach (var arg in new[] { "exec", typeof(CommandLine).Assembly.Location, "--frames", "60", "--autodrive", "--volume", "0.5" })
-            {
-                start.ArgumentList.Add(arg);
+                // An Xvfb started without -noreset restarts when its last client leaves: a window
+                // opened at that moment finds no display. That is the test bed, not the game.
+                Thread.Sleep(500);
+                (code, all) = RunGame(folder);
             }
-            using var process = System.Diagnostics.Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var error = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(120_000), "the game did not exit within two minutes");
-            var all = error.Result + output.Result;
 
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {all}");
+            Assert.True(code == 0, $"exit code {code}: {all}");
             // On a machine with a device the line is absent; without one it is there exactly once.
             var lines = all.Split('\n');
             Assert.InRange(lines.Count(l => l.Contains(AudioMixer.NoDeviceMessage, StringComparison.Ordinal)), 0, 1);
@@ -38,5 +31,24 @@ public class SoundWindowTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private static (int code, string output) RunGame(string folder)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        foreach (var arg in new[] { "exec", typeof(CommandLine).Assembly.Location, "--frames", "60", "--autodrive", "--volume", "0.5" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(120_000), "the game did not exit within two minutes");
+        return (process.ExitCode, error.Result + output.Result);
     }
 }

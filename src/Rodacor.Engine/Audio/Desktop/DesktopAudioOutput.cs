@@ -67,6 +67,12 @@ public sealed unsafe class DesktopAudioOutput : IAudioOutput
             s_open = true;
             return new DesktopAudioOutput(sampleRate, stream);
         }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // A native library without sound still runs the game.
+            Log.Warning($"{AudioMixer.NoDeviceMessage} ({e.Message})");
+            return new NullAudioOutput(sampleRate);
+        }
         finally
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
