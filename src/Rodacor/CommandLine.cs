@@ -27,10 +27,11 @@ internal static class CommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 switches)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: write a PNG of the last frame to this file." };
         var autodrive = new Option<bool>("--autodrive") { Description = "Hold the accelerator, straight ahead: the car drives into the Crash Wall." };
+        var volume = new Option<float>("--volume") { Description = "Master volume of the sound, 0 to 1 (M mutes while playing).", DefaultValueFactory = _ => 1f };
 
         var root = new RootCommand("Rodacor, a car sandbox: drive, crash, tune, play your music, drive with friends.")
         {
-            headless, frames, frameTime, scene, width, height, fullscreen, screenshot, autodrive,
+            headless, frames, frameTime, scene, width, height, fullscreen, screenshot, autodrive, volume,
         };
         root.SetAction(parse =>
         {
@@ -46,7 +47,7 @@ internal static class CommandLine
                 frames = parse.GetValue(frames) ?? -1,
                 screenshotPath = parse.GetValue(screenshot),
             };
-            return RunWindow(options, parse.GetValue(scene), parse.GetValue(autodrive), error, logToFile);
+            return RunWindow(options, parse.GetValue(scene), parse.GetValue(autodrive), parse.GetValue(volume), error, logToFile);
         });
 
         foreach (var tool in Tools(output, error))
@@ -66,8 +67,13 @@ internal static class CommandLine
         yield return DynoCommand.Create(output, error);
     }
 
-    private static int RunWindow(DesktopHostOptions options, string? scenePath, bool autodrive, TextWriter error, bool logToFile)
+    private static int RunWindow(DesktopHostOptions options, string? scenePath, bool autodrive, float volume, TextWriter error, bool logToFile)
     {
+        if (!(volume >= 0f && volume <= 1f))
+        {
+            error.WriteLine("rodacor: --volume must be from 0 to 1.");
+            return 2;
+        }
         if (options.width < 320 || options.height < 240)
         {
             error.WriteLine("rodacor: the window must be at least 320 × 240.");
@@ -86,6 +92,7 @@ internal static class CommandLine
                 return DesktopHost.Run(options, host =>
                 {
                     GameSetup.Prepare(host.world);
+                    host.audio.masterVolume = volume;
                     if (autodrive)
                     {
                         AutoDrive(host.world);

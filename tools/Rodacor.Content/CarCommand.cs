@@ -37,6 +37,12 @@ internal static class CarCommand
             {
                 Directory.CreateDirectory(contentRoot);
             }
+            // The car's slots name the stock clips: a content folder without them gets them first.
+            var sounds = Path.Combine(contentRoot ?? AssetDatabase.FindDefaultRoot(), SoundsCommand.Folder);
+            if (!Directory.Exists(sounds) && SoundsCommand.Run(contentRoot, TextWriter.Null, error) != 0)
+            {
+                return 1;
+            }
             using (var host = new HeadlessHost())
             {
                 var database = host.world.AddModule(new AssetDatabase(contentRoot, typeof(Vehicles.Land.Car.CarBehavior).Assembly));

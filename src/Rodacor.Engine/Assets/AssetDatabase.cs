@@ -50,6 +50,11 @@ public sealed partial class AssetDatabase : WorldModule, ISceneSource
         var gltf = new GltfAssetImporter();
         RegisterImporter(".gltf", gltf);
         RegisterImporter(".glb", gltf);
+        var sounds = new Audio.AudioClipImporter();
+        foreach (var extension in Audio.AudioClipImporter.extensions)
+        {
+            RegisterImporter(extension, sounds);
+        }
     }
 
     /// <summary>The content folder. Set it before loading: objects already loaded stay cached.</summary>

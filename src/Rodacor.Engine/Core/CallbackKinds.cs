@@ -12,6 +12,7 @@ internal enum CallbackKindFlags
     LateUpdate = 2,
     FixedUpdate = 4,
     OnGui = 8,
+    OnAudioFilterRead = 16,
 }
 
 /// <summary>Per-kind cache of <see cref="CallbackKindFlags"/>, plus a general "does it override" test.</summary>
@@ -54,6 +55,10 @@ internal readonly struct CallbackKinds
         if (Overrides(type, typeof(Script), nameof(Script.OnGui)))
         {
             flags |= CallbackKindFlags.OnGui;
+        }
+        if (Overrides(type, typeof(Script), nameof(Script.OnAudioFilterRead)))
+        {
+            flags |= CallbackKindFlags.OnAudioFilterRead;
         }
         return flags;
     }

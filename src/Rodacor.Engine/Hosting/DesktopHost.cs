@@ -1,3 +1,5 @@
+using Rodacor.Engine.Audio;
+using Rodacor.Engine.Audio.Desktop;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Input;
 using Rodacor.Engine.Input.Desktop;
@@ -41,6 +43,7 @@ public sealed class DesktopHost : IDisposable
             ui = world.AddModule(new UiModule(m_uiPainter));
             m_guiRenderer = new DesktopGuiRenderer(window, m_uiPainter);
             gui = world.AddModule(new GuiModule(m_guiRenderer));
+            audio = world.AddModule(new AudioMixer(DesktopAudioOutput.OpenOrSilent()));
         }
         catch
         {
@@ -76,6 +79,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The immediate GUI.</summary>
     public GuiModule gui { get; }
+
+    /// <summary>The sound: the device through raylib, or silent where none opens.</summary>
+    public AudioMixer audio { get; } = null!;
 
     /// <summary>The real clock the frames are timed with.</summary>
     public IClock clock { get; } = new StopwatchClock();

@@ -40,6 +40,9 @@ public sealed class ControlsSettings : Asset
     /// <summary>Shows or hides the debug windows and the frame rate.</summary>
     public KeyCode[] debug = [KeyCode.F3];
 
+    /// <summary>Turns the sound off and on again.</summary>
+    public KeyCode[] mute = [KeyCode.M];
+
     /// <summary>Shows or hides the help overlay.</summary>
     public KeyCode[] help = [KeyCode.F1];
 

@@ -55,6 +55,7 @@ public sealed partial class PlayerControls
             $"{Keys(s.openParts)}: hood, doors, trunk",
             $"{Keys(s.changeCamera)}: camera (or drag the screen to look)",
             $"{Keys(s.screenshot)}: screenshot    {Keys(s.debug)}: debug    {Keys(s.quit)}: quit",
+            $"{Keys(s.mute)}: sound on / off",
             $"Gamepad: {AxisName(s.padAccelerate)} / {AxisName(s.padBrake)}, {AxisName(s.padSteer)} to steer,",
             $"  {Buttons(s.padHandBrake)} hand brake, {Buttons(s.padChangeCamera)} camera, {Buttons(s.padResetDents)} repair",
             "Settings: controls.json in the settings folder",

@@ -1,5 +1,6 @@
 using Cameras;
 using GameTests;
+using Rodacor.Engine.Audio;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Input;
 using Rodacor.Engine.Platform;
@@ -185,6 +186,10 @@ public sealed partial class PlayerControls : Script
         if (AnyDown(s.help))
         {
             helpShown = !helpShown;
+        }
+        if (AnyDown(s.mute) && world.GetModule<AudioMixer>() is { } audio)
+        {
+            audio.mute = !audio.mute;
         }
         if (AnyDown(s.quit))
         {

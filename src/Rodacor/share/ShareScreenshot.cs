@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Rodacor.Engine.Audio;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Platform;
@@ -45,6 +46,9 @@ public sealed class ShareScreenshot : Script
 
     /// <summary>Camera for object pictures, orthographic and looking along +z; its object is kept inactive except while taking one.</summary>
     public Camera? objectCamera;
+
+    /// <summary>Shutter sound played by <see cref="TakeScreenshot"/>; may be empty.</summary>
+    public AudioSource? cameraShotSound;
 
     /// <summary>The logo overlay shown on whole-screen pictures.</summary>
     public Transform? screenshotCanvas;
@@ -94,6 +98,10 @@ public sealed class ShareScreenshot : Script
             return;
         }
         m_screenPending = true;
+        if (cameraShotSound != null)
+        {
+            cameraShotSound.Play();
+        }
         StartRoutine(ShareScreenshotInternal());
     }
 

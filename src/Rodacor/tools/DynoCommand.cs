@@ -29,17 +29,22 @@ internal static class DynoCommand
         };
         var json = new Option<bool>("--json") { Description = "Print the figures as JSON instead of a table." };
         var plot = new Option<string?>("--plot") { Description = "Also write a PNG chart of the acceleration run to this file.", HelpName = "FILE" };
+        var audio = new Option<string?>("--audio")
+        {
+            Description = "Also record the car's sound (idle, the acceleration run, lifting off) to this WAV file, with a spectrogram beside it (FILE.png).",
+            HelpName = "FILE",
+        };
         var command = new Command("dyno", "Measure a car on a flat straight: acceleration and gear shifts, braking from 100 km/h, idle.")
         {
-            car, json, plot,
+            car, json, plot, audio,
         };
-        command.SetAction(parse => Run(parse.GetValue(car) ?? DefaultCar, parse.GetValue(json), parse.GetValue(plot), output, error));
+        command.SetAction(parse => Run(parse.GetValue(car) ?? DefaultCar, parse.GetValue(json), parse.GetValue(plot), output, error, parse.GetValue(audio)));
         return command;
     }
 
     /// <summary>Runs the dyno on <paramref name="templatePath"/>.</summary>
     /// <returns>0 when the runs were made and reported; 1 when the car cannot be loaded, or the chart cannot be written (the figures are printed all the same).</returns>
-    public static int Run(string templatePath, bool json, string? plotPath, TextWriter output, TextWriter error)
+    public static int Run(string templatePath, bool json, string? plotPath, TextWriter output, TextWriter error, string? audioPath = null)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
@@ -63,6 +68,18 @@ internal static class DynoCommand
                 idle = DynoRuns.Idle(track);
             }
             result = new DynoResult { car = templatePath, accel = accel, brake = brake, idle = idle };
+            if (audioPath is not null)
+            {
+                var written = RecordSound(templatePath, log, audioPath, error);
+                if (written is null)
+                {
+                    return 1;
+                }
+                if (!json)
+                {
+                    output.WriteLine(written);
+                }
+            }
         }
         catch (ContentException e)
         {
@@ -102,6 +119,32 @@ internal static class DynoCommand
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Records 2 s of idle, the acceleration run with its shifts, and 4 s after lifting off, into
+    /// <paramref name="audioPath"/> and its spectrogram; returns the line to print, or null on failure.
+    /// </summary>
+    private static string? RecordSound(string templatePath, LogSinks log, string audioPath, TextWriter error)
+    {
+        using var track = DynoTrack.Open(templatePath, log);
+        var audio = DynoAudio.Record(track);
+        track.Run(2f);
+        DynoRuns.Accelerate(track);
+        track.controls.Acceleration(false);
+        track.Run(4f);
+        var spectrogram = Path.ChangeExtension(audioPath, ".png");
+        try
+        {
+            audio.Save(audioPath);
+            DynoSoundPlot.Save(audio, spectrogram);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"rodacor: cannot write the sound '{audioPath}': {e.Message}");
+            return null;
+        }
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"sound: {audioPath} ({audio.seconds:0.0} s), spectrogram: {spectrogram}");
     }
 
     /// <summary>

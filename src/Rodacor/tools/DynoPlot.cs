@@ -79,7 +79,7 @@ internal static class DynoPlot
     }
 
     /// <summary>The Skia build without system dependencies finds no system fonts: use the game's own.</summary>
-    private static void UseShippedFont(Plot plot)
+    internal static void UseShippedFont(Plot plot)
     {
         var file = Path.Combine(Engine.Assets.AssetDatabase.FindDefaultRoot(), "fonts", "DejaVuSans.ttf");
         if (!File.Exists(file))

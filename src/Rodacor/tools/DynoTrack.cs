@@ -132,11 +132,33 @@ internal sealed class DynoTrack : IDisposable
         return height;
     }
 
+    /// <summary>Called after every frame (the sound recorder renders that frame's sound).</summary>
+    public Action? frameDone { get; set; }
+
+    /// <summary>The world the car runs in.</summary>
+    public Engine.Core.World world => m_host.world;
+
     /// <summary>One frame of exactly one physics step.</summary>
-    public void Frame() => m_host.Run(1, Step);
+    public void Frame()
+    {
+        m_host.Run(1, Step);
+        frameDone?.Invoke();
+    }
 
     /// <summary>Runs <paramref name="seconds"/> of frames.</summary>
-    public void Run(float seconds) => m_host.Run((int)MathF.Round(seconds / Step), Step);
+    public void Run(float seconds)
+    {
+        var frames = (int)MathF.Round(seconds / Step);
+        if (frameDone is null)
+        {
+            m_host.Run(frames, Step);
+            return;
+        }
+        for (var i = 0; i < frames; i++)
+        {
+            Frame();
+        }
+    }
 
     public void Dispose() => m_host.Dispose();
 }

@@ -97,6 +97,18 @@ public class PlayerControlsTests
     }
 
     [Fact]
+    public void M_mutes_and_unmutes_the_sound_and_the_help_says_so()
+    {
+        using var run = new PlaygroundRun();
+        var audio = run.world.AddModule(new Rodacor.Engine.Audio.AudioMixer());
+        Press(run, KeyCode.M);
+        Assert.True(audio.mute);
+        Press(run, KeyCode.M);
+        Assert.False(audio.mute);
+        Assert.Contains(run.controls.helpLines, l => l == "M: sound on / off");
+    }
+
+    [Fact]
     public void The_players_own_file_changes_keys_and_bad_entries_keep_the_games_own()
     {
         var file = Path.Combine(Path.GetTempPath(), "rodacor-controls-" + Guid.NewGuid().ToString("N") + ".json");

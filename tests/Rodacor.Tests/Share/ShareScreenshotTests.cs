@@ -34,6 +34,25 @@ public class ShareScreenshotTests
     }
 
     [Fact]
+    public void TheShutterSoundPlaysForAScreenPictureAndNotForAnObjectPicture()
+    {
+        using var scene = new ShareScene();
+        var shutter = scene.share.AddComponent<Rodacor.Engine.Audio.AudioSource>();
+        shutter.playOnAwake = false;
+        shutter.clip = new Rodacor.Engine.Audio.AudioClip("shutter", new float[100], 1, 44100);
+        scene.share.cameraShotSound = shutter;
+
+        ObjectCamera(scene);
+        scene.share.TakeObjectScreenshot(new SceneObject("Car").transform);
+        Assert.Single(scene.host.shareSheet.shared);
+        Assert.False(shutter.isPlaying);
+        scene.share.TakeScreenshot();
+        Assert.True(shutter.isPlaying);
+        scene.host.Run(1);
+        Assert.Contains(scene.host.shareSheet.shared, r => r.filePath.EndsWith("rodacor_screenshot.png", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ASecondScreenPictureReplacesTheFirstFileAndADoublePressTakesOnlyOne()
     {
         using var scene = new ShareScene();

@@ -20,7 +20,9 @@ internal static class PlaygroundScene
             App(), Sun(), MainCamera(), Controls(),
             new JsonObject { ["name"] = "Driving Controls", ["template"] = "UI/DrivingControls" },
             new JsonObject { ["name"] = "Speedometer", ["template"] = "UI/Speedometer" },
-            Object("Screenshots", components: Array(Component(Screenshots))),
+            Object("Screenshots", components: Array(
+                Component("AudioSource", new JsonObject { ["clip"] = "Sounds/CameraShutter", ["playOnAwake"] = false, ["loop"] = false, ["volume"] = 0.8f }),
+                Component(Screenshots, new JsonObject { ["cameraShotSound"] = Ref("Screenshots", "AudioSource") }))),
             CameraControls(),
             Object("Ground", components: Components(Shown("ground", "grass"), [Box(new Vector3(2f * GroundHalf, 1f, 2f * GroundHalf), new Vector3(0f, -0.5f, 0f), material: PlaygroundCommand.GrassPath)])),
             Object("Roads", components: Components(Shown("roads", "asphalt", "markings", "hazard", "concrete")), children: RoadSurfaces()),
@@ -60,6 +62,7 @@ internal static class PlaygroundScene
     {
         var camera = Object("Main Camera", new Vector3(0f, 3f, -8f), new Vector3(12f, 0f, 0f), Array(
             Component("Camera", new JsonObject { ["fieldOfView"] = 60, ["nearClipPlane"] = Num(0.1f), ["farClipPlane"] = 600, ["clearFlags"] = "Sky" }),
+            Component("AudioListener"),
             Component("Cameras.TargetFollow", new JsonObject
             {
                 ["targetCenter"] = Vec(new Vector3(0f, 1f, 0f)),
