@@ -60,19 +60,19 @@ public class CarSoundFX : LandVehicleSoundFX
     {
         base.Update();
         var car = carBehavior;
-        if (car == null || car.turbo is null)
+        if (car == null || car.turbo == null)
         {
             return;
         }
         var dt = Time.deltaTime;
         var pressure = car.turboPressure;
-        if (Slot(sounds, carSoundsStartIndex) is { } whistle)
+        if (Slot(sounds, carSoundsStartIndex).AliveOrNull() is { } whistle)
         {
             whistle.volume = MathX.Lerp(whistle.volume, MathX.Clamp01(pressure) * turboSounds.volume, dt / Smoothing);
         }
         if (pressure - oldTurboPressure < -dt && Time.time - lastReleaseSoundPlayed >= ReleaseInterval)
         {
-            Slot(sounds, carSoundsStartIndex + 1)?.Play();
+            Slot(sounds, carSoundsStartIndex + 1).AliveOrNull()?.Play();
             lastReleaseSoundPlayed = Time.time;
         }
         oldTurboPressure = pressure;

@@ -107,19 +107,19 @@ public class LandVehicleSoundFX : VehicleSoundFX
                 sum += slips[i];
             }
             var slide = slips.Length > 0 ? sum / slips.Length : 0f;
-            if (Slot(sounds, m_wheelsIndex) is { } skid)
+            if (Slot(sounds, m_wheelsIndex).AliveOrNull() is { } skid)
             {
                 skid.volume = MathX.Lerp(skid.volume, slide, dt / Smoothing);
                 // The second slide source and both floor sources stay silent.
-                if (Slot(sounds, m_wheelsIndex + 1) is { } second)
+                if (Slot(sounds, m_wheelsIndex + 1).AliveOrNull() is { } second)
                 {
                     second.volume = 0f;
                 }
             }
-            if (Slot(sounds, m_wheelsIndex + 2) is { } floor)
+            if (Slot(sounds, m_wheelsIndex + 2).AliveOrNull() is { } floor)
             {
                 floor.volume = 0f;
-                if (Slot(sounds, m_wheelsIndex + 3) is { } floor2)
+                if (Slot(sounds, m_wheelsIndex + 3).AliveOrNull() is { } floor2)
                 {
                     floor2.volume = 0f;
                 }
@@ -130,12 +130,12 @@ public class LandVehicleSoundFX : VehicleSoundFX
         {
             var max = vehicle.maxMotorRpm;
             engineRpmRatio = MathX.Lerp(engineRpmRatio, max > 0 ? vehicle.motorRpm / max : 0f, dt / Smoothing);
-            if (Slot(sounds, m_engineIndex) is { } idle)
+            if (Slot(sounds, m_engineIndex).AliveOrNull() is { } idle)
             {
                 idle.pitch = MathX.Lerp(1f, 2f, engineRpmRatio);
                 idle.volume = engineSounds.idleVolume;
             }
-            if (Slot(sounds, m_engineIndex + 1) is { } middle)
+            if (Slot(sounds, m_engineIndex + 1).AliveOrNull() is { } middle)
             {
                 middle.pitch = MathX.Lerp(engineSounds.minPitch, engineSounds.maxPitch, engineRpmRatio);
                 middle.volume = MathX.Lerp(middle.volume, MathX.Clamp01(vehicle.realAcceleration * 3f * vehicle.accelerationRatio), dt / Smoothing);
@@ -145,7 +145,7 @@ public class LandVehicleSoundFX : VehicleSoundFX
 
     /// <summary>The source of a slot, or null when the slot is empty, out of range or its source was destroyed.</summary>
     protected static AudioSource? Slot(AudioSource?[] sounds, int index) =>
-        (uint)index < (uint)sounds.Length && sounds[index] is { } s && s != null ? s : null;
+        (uint)index < (uint)sounds.Length && sounds[index].AliveOrNull() is { } s && s != null ? s : null;
 
     /// <summary>The wheel clips.</summary>
     public sealed class WheelsSounds

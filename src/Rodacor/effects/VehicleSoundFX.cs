@@ -41,7 +41,7 @@ public class VehicleSoundFX : Script
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (m_notificator is not null)
+        if (m_notificator != null)
         {
             m_notificator.onCollisionEnterEvent -= OnCollisionEnterHandler;
         }
@@ -72,7 +72,7 @@ public class VehicleSoundFX : Script
         for (var i = 0; i < infos.Length; i++)
         {
             var info = infos[i];
-            if (info.clip is null)
+            if (info.clip == null)
             {
                 continue;
             }
@@ -100,7 +100,7 @@ public class VehicleSoundFX : Script
     /// <summary>Every collision plays the crash from its start, however hard it was.</summary>
     private void OnCollisionEnterHandler(object? sender, CollisionsNotificator.OnCollisionEnterEventArgs e)
     {
-        if (m_sounds.Length > 0 && m_sounds[0] is { } crash && crash != null)
+        if (m_sounds.Length > 0 && m_sounds[0].AliveOrNull() is { } crash && crash != null)
         {
             crash.Stop();
             crash.Play();

@@ -1,4 +1,5 @@
 using Rodacor.Engine.Audio;
+using Rodacor.Engine.Tests.Rendering;
 
 namespace Rodacor.Tests.Window;
 
