@@ -66,6 +66,11 @@ public abstract class NetworkBehaviour : Script
     /// <summary>The channel of this script's state sends.</summary>
     public virtual int GetNetworkChannel() => 0;
 
+    /// <summary>The object was spawned on this peer's client side (on a client, or on a host with its own client), before its start.</summary>
+    public virtual void OnStartClient()
+    {
+    }
+
     /// <summary>The object became this peer's local player object (right after it was spawned here).</summary>
     public virtual void OnStartLocalPlayer()
     {

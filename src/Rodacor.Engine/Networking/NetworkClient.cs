@@ -204,6 +204,10 @@ public sealed class NetworkClient : ITransportEvents
                 ReadBlock(behaviours[i], true);
             }
         }
+        for (var i = 0; i < behaviours.Length; i++)
+        {
+            behaviours[i].OnStartClient();
+        }
         if (identity.isLocalPlayer)
         {
             for (var i = 0; i < behaviours.Length; i++)

@@ -46,10 +46,19 @@ public sealed partial class NetworkServer
                 SendSpawn(conn, identity);
             }
         }
+        var all = identity.networkBehaviours;
+        if (hostClient)
+        {
+            identity.connectionToServer = m_module.client!.connection;
+            for (var i = 0; i < all.Length; i++)
+            {
+                all[i].OnStartClient();
+            }
+        }
         if (identity.isLocalPlayer)
         {
             m_module.client?.connection?.AddOwnedObject(identity.netId);
-            var behaviours = identity.networkBehaviours;
+            var behaviours = all;
             for (var i = 0; i < behaviours.Length; i++)
             {
                 behaviours[i].OnStartLocalPlayer();
