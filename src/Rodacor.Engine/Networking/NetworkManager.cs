@@ -134,9 +134,15 @@ public class NetworkManager : Script
     public virtual void OnClientConnect(NetworkConnection conn) =>
         NetworkLog.Write(LogLevel.Info, $"Joined the host at {networkAddress}:{networkPort.ToString(CultureInfo.InvariantCulture)}.");
 
+    /// <summary>Why this client's connection closed or could not be made; null while it is open or being made.</summary>
+    public string? clientDisconnectReason { get; private set; }
+
     /// <summary>On a client: the connection closed or could not be made.</summary>
-    public virtual void OnClientDisconnect(string reason) =>
+    public virtual void OnClientDisconnect(string reason)
+    {
+        clientDisconnectReason = reason;
         NetworkLog.Write(LogLevel.Warning, $"Left the host: {reason}.");
+    }
 
     /// <summary>A networked object was made from its template, before it is spawned or its state is read; add what it needs here.</summary>
     protected virtual void OnNetworkObjectCreated(SceneObject obj)

@@ -84,8 +84,7 @@ public sealed partial class PlayerControls : Script
     /// <summary>Hands the player's car to the front and the cameras once it is there.</summary>
     private void Bind()
     {
-        var car = world.FindWithTag(playerTag);
-        m_driver = car?.GetComponent<CarDriverBehavior>();
+        m_driver = FindPlayerDriver();
         if (m_driver == null)
         {
             return;
@@ -109,6 +108,26 @@ public sealed partial class PlayerControls : Script
         m_accelerating = m_braking = m_handBrake = false;
         m_turning = 0;
         ShowDebug(m_debug);
+    }
+
+    /// <summary>
+    /// The driver of the player's car: in a networked game the local player's car, never another
+    /// player's that carries the same tag; otherwise the first car with the tag.
+    /// </summary>
+    private CarDriverBehavior? FindPlayerDriver()
+    {
+        if (Rodacor.Engine.Networking.NetworkModule.current is not { isNetworkActive: true })
+        {
+            return world.FindWithTag(playerTag)?.GetComponent<CarDriverBehavior>();
+        }
+        foreach (var driver in world.FindAll<CarDriverBehavior>())
+        {
+            if (driver.sceneObject.CompareTag(playerTag) && driver.GetComponent<Rodacor.Engine.Networking.NetworkIdentity>() is { isLocalPlayer: true })
+            {
+                return driver;
+            }
+        }
+        return null;
     }
 
     /// <summary>Held controls, sent to the front only when they change, so the on-screen buttons keep working.</summary>
