@@ -307,9 +307,12 @@ internal static class NetworkCommandLine
         finally
         {
             Console.CancelKeyPress -= cancel;
+            if (NetworkStatus.Describe(world.GetModule<NetworkModule>()) is { Length: > 0 } line)
+            {
+                output.WriteLine(line);
+            }
             manager.StopHost();
         }
-        output.WriteLine(NetworkStatus.Describe(world.GetModule<NetworkModule>()) is { Length: > 0 } line ? line : "left the game");
         return 0;
     }
 }

@@ -199,7 +199,8 @@ public sealed class NetworkClient : ITransportEvents
         {
             var length = r.ReadUInt16();
             m_block.ResetToBlock(r, length);
-            if (i < behaviours.Length)
+            // The owner is the authority over its object's state: it keeps its own, not the host's copy of it.
+            if (i < behaviours.Length && !identity.hasAuthority)
             {
                 ReadBlock(behaviours[i], true);
             }
