@@ -35,11 +35,14 @@ internal sealed class NetPeer : IDisposable
         manager.playerPrefab = "Cars/Stock/Car";
         manager.connectionKey = Key;
         manager.networkPort = port;
-        manager.transportFactory = transport;
+        manager.transportFactory = () => recorder = new RecordingTransport(transport());
         this.name = name;
     }
 
     public string name { get; }
+
+    /// <summary>What this peer sent and received over its transport.</summary>
+    public RecordingTransport? recorder { get; private set; }
 
     public HeadlessHost host { get; }
 
@@ -68,6 +71,12 @@ internal sealed class NetPeer : IDisposable
         return cars;
     }
 
+    /// <summary>The network id of this peer's own car.</summary>
+    public uint OwnId() => In(() => Own().GetComponent<NetworkIdentity>()!.netId.value);
+
+    /// <summary>This peer's copy of the car with <paramref name="netId"/>.</summary>
+    public SceneObject Car(uint netId) => Cars()[netId];
+
     /// <summary>This peer's own car.</summary>
     public SceneObject Own() => world.FindAll<NetworkIdentity>().Single(i => i.isLocalPlayer).sceneObject;
 
@@ -76,8 +85,16 @@ internal sealed class NetPeer : IDisposable
     /// <summary>Runs <paramref name="action"/> with this peer's world current (static registries are per world).</summary>
     public T In<T>(Func<T> action)
     {
+        var previous = World.TryGetCurrent();
         world.MakeCurrent();
-        return action();
+        try
+        {
+            return action();
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
     }
 
     public void Dispose() => host.Dispose();
