@@ -229,7 +229,14 @@ public sealed partial class CustomNetworkTransform : NetworkBehaviour
         }
         if (value.kind == SyncValue.Kind.Float)
         {
-            return MathF.Abs(value.single - stored.single) >= singleThreshold ? 1u << pos : 0;
+            var change = MathF.Abs(value.single - stored.single);
+            if (pos is >= 3 and <= 5)
+            {
+                // Euler angles wrap at 360: a level car whose pitch jitters about 0 reads 0.001 and 359.999
+                // in turn, which is no change at all, and would otherwise send every interval for ever.
+                change = MathF.Min(change, MathF.Abs(360f - change));
+            }
+            return change >= singleThreshold ? 1u << pos : 0;
         }
         return value.integer != stored.integer ? 1u << pos : 0;
     }
