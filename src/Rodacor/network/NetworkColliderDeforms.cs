@@ -129,13 +129,22 @@ public sealed partial class NetworkColliderDeforms : NetworkBehaviour
                 }
             }
         }
+        // The first comparison happens now, not at the first send after the interval: a dent made
+        // before that would otherwise be recorded as the starting state and never sent.
+        GetBitMask(false);
         StartRoutine(YieldStart());
     }
 
     /// <summary>One frame after start, the dents received with the car are applied.</summary>
     public IEnumerator YieldStart()
     {
-        yield return null;
+        // The next frame, counted by frames: a routine started before the frame's updates would
+        // otherwise resume within the same frame.
+        var startFrame = Time.frameCount;
+        while (Time.frameCount == startFrame)
+        {
+            yield return null;
+        }
         for (var i = 0; i < deformationsBytes.Length; i++)
         {
             if (deformationsBytes[i] is { } bytes)
