@@ -41,6 +41,12 @@ public sealed class NetworkClient : ITransportEvents
     /// <summary>The objects this client sees, by network id (on the host's client, the host's own).</summary>
     public IReadOnlyDictionary<NetworkInstanceId, NetworkIdentity> objects => isLocalClient && m_module.server is { } s ? s.objects : m_objects;
 
+    /// <summary>Messages dropped as malformed so far.</summary>
+    public long droppedMessages => dispatch.dropped;
+
+    /// <summary>Messages handed to their handlers so far.</summary>
+    public long handledMessages => dispatch.handled;
+
     /// <summary>Checks frames and counts malformed messages.</summary>
     internal MessageDispatch dispatch { get; } = new() { badMessageLimit = int.MaxValue };
 

@@ -5,17 +5,24 @@ namespace Rodacor.Engine.Networking;
 
 /// <summary>
 /// The log of everything a peer can make us say: each distinct line is written at most a few
-/// times per second of running time, then counted, so that a flood of bad messages cannot fill
-/// the log. The count of what was held back is written with the next line that gets through.
+/// times per second of running time, and all of them together at most
+/// <see cref="TotalLinesPerSecond"/>, so that a flood of bad messages cannot fill the log. What was
+/// held back is counted and the count written with the next line that gets through.
 /// </summary>
 public static class NetworkLog
 {
     /// <summary>Lines of one text written per second before the rest are counted.</summary>
     public const int LinesPerSecond = 5;
 
+    /// <summary>Lines of all texts together written per second.</summary>
+    public const int TotalLinesPerSecond = 20;
+
     private sealed class Limiter
     {
         public readonly Dictionary<string, (float windowStart, int written, int held)> lines = new(StringComparer.Ordinal);
+        public float totalWindowStart = float.NegativeInfinity;
+        public int totalWritten;
+        public int totalHeld;
     }
 
     private static readonly WorldLocal<Limiter> s_limiter = new(_ => new Limiter());
@@ -40,12 +47,24 @@ public static class NetworkLog
             }
             entry = (now, 0, 0);
         }
-        if (entry.written >= LinesPerSecond)
+        if (now - limiter.totalWindowStart >= 1f)
+        {
+            if (limiter.totalHeld > 0)
+            {
+                Log.Write(LogLevel.Warning, string.Create(CultureInfo.InvariantCulture, $"{limiter.totalHeld} network log line(s) held back in the last second."));
+            }
+            limiter.totalWindowStart = now;
+            limiter.totalWritten = 0;
+            limiter.totalHeld = 0;
+        }
+        if (entry.written >= LinesPerSecond || limiter.totalWritten >= TotalLinesPerSecond)
         {
             entry.held++;
+            limiter.totalHeld++;
             limiter.lines[text] = entry;
             return;
         }
+        limiter.totalWritten++;
         entry.written++;
         if (limiter.lines.Count > 4096)
         {

@@ -44,6 +44,12 @@ public sealed partial class NetworkServer : ITransportEvents
     /// <summary>The host's networked objects by network id.</summary>
     public IReadOnlyDictionary<NetworkInstanceId, NetworkIdentity> objects => m_objects;
 
+    /// <summary>Messages dropped as malformed so far.</summary>
+    public long droppedMessages => dispatch.dropped;
+
+    /// <summary>Messages handed to their handlers so far.</summary>
+    public long handledMessages => dispatch.handled;
+
     /// <summary>Checks frames and counts malformed messages.</summary>
     internal MessageDispatch dispatch { get; } = new();
 

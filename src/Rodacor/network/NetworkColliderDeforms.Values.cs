@@ -84,6 +84,27 @@ public sealed partial class NetworkColliderDeforms
             }
             else
             {
+                // Applied in this frame's next step or update, the latest array only: each one rebuilds
+                // the collision hull, and a flood of them must not cost a rebuild per message.
+                m_pending[i] = bytes;
+                m_anyPending = true;
+            }
+        }
+    }
+
+    /// <summary>Applies the arrays received since the last step or update.</summary>
+    private void ApplyPending()
+    {
+        if (!m_anyPending)
+        {
+            return;
+        }
+        m_anyPending = false;
+        for (var i = 0; i < m_pending.Length; i++)
+        {
+            if (m_pending[i] is { } bytes)
+            {
+                m_pending[i] = null;
                 ApplyDeformations(bytes, i);
             }
         }

@@ -25,6 +25,8 @@ public sealed partial class NetworkColliderDeforms : NetworkBehaviour
     private int m_maxPackages = 2;
     private NetworkWriter? m_writer;
     private ColliderDeform[] m_subscribed = [];
+    private byte[]?[] m_pending = [];
+    private bool m_anyPending;
 
     /// <summary>The scripts of this peer, by network id (one map per world).</summary>
     public static Dictionary<uint, NetworkColliderDeforms> componentsList => s_components.value;
@@ -93,6 +95,7 @@ public sealed partial class NetworkColliderDeforms : NetworkBehaviour
         deformationsBytes = new byte[]?[n];
         resetedMap = new bool[n];
         syncResetedMap = new bool[n];
+        m_pending = new byte[]?[n];
         m_subscribed = (ColliderDeform[])colliderDeforms.Clone();
         for (var i = 0; i < m_subscribed.Length; i++)
         {
@@ -170,7 +173,14 @@ public sealed partial class NetworkColliderDeforms : NetworkBehaviour
     }
 
     /// <inheritdoc/>
-    protected override void FixedUpdate() => SendValues();
+    protected override void FixedUpdate()
+    {
+        ApplyPending();
+        SendValues();
+    }
+
+    /// <inheritdoc/>
+    protected override void Update() => ApplyPending();
 
     /// <summary>A deformer was reset: it is marked, and its counter taken as the last one seen.</summary>
     public void onColliderResetedEventHandler(object? sender, EventArgs args)
