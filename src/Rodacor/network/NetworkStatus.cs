@@ -54,7 +54,7 @@ public sealed class NetworkStatus : Script
             return;
         }
         Gui.color = Color.white;
-        Gui.Label(new Rect(10f, 8f, 640f, 24f), m_text);
+        Gui.Label(new Rect(10f, 34f, 640f, 24f), m_text);
     }
 
     /// <summary>The line for a peer's networking: role, players, round-trip time.</summary>
