@@ -71,6 +71,7 @@ internal static class CommandLine
         yield return BakeWeightsCommand.Create(output, error);
         yield return CrashTestCommand.Create(output, error);
         yield return DynoCommand.Create(output, error);
+        yield return GetColliderDeformsCommand.Create(output, error);
     }
 
     private static int RunWindow(DesktopHostOptions options, string? scenePath, bool autodrive, TextWriter error, bool logToFile)
