@@ -120,6 +120,11 @@ public sealed partial class PlayerControls : Script
         {
             return world.FindWithTag(playerTag)?.GetComponent<CarDriverBehavior>();
         }
+        // Until the host spawns this player's car (never, on a dedicated host), look twice a second.
+        if (Time.frameCount % 30 != 0)
+        {
+            return null;
+        }
         foreach (var driver in world.FindAll<CarDriverBehavior>())
         {
             if (driver.sceneObject.CompareTag(playerTag) && driver.GetComponent<Rodacor.Engine.Networking.NetworkIdentity>() is { isLocalPlayer: true })

@@ -55,7 +55,7 @@ public sealed class SpawnTests
         var controls = a.world.AddScript<Game.Controls.PlayerControls>();
         var front = a.world.AddScript<global::Vehicles.Land.Car.CarController>();
         controls.carController = front;
-        game.Step(2);
+        game.Step(31);
         Assert.Same(a.In(a.OwnDriver), controls.driver);
         Assert.Same(a.In(a.OwnDriver), front.carDriverBehavior);
         // Both cars carry the tag; the host's came first.
