@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Rodacor.Engine.Core;
 
 namespace Rodacor.Engine.Networking;
@@ -211,15 +209,4 @@ public sealed partial class NetworkServer : ITransportEvents
             }
         }
     }
-
-    private static string Describe(NetworkIdentity identity) =>
-        string.Create(CultureInfo.InvariantCulture, $"{identity.name} (net id {identity.netId})");
-
-    private static bool IsSane(Vector3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
-
-    internal static string DescribeObject(NetworkIdentity identity) => Describe(identity);
-
-    internal static bool IsFinite(Vector3 p) => IsSane(p);
-
-    internal NetworkModule module => m_module;
 }

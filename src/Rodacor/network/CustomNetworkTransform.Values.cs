@@ -119,19 +119,10 @@ public sealed partial class CustomNetworkTransform
     /// <summary>The handler of message 49: an unknown network id is logged and dropped; on the host, only the owner may move its object.</summary>
     public static void ValuesHandler(NetworkMessage netMsg)
     {
-        ArgumentNullException.ThrowIfNull(netMsg);
-        var netId = netMsg.reader.ReadNetworkId();
-        if (!componentsList.TryGetValue(netId.value, out var script) || script == null)
+        if (NetworkSync.TryGetRegistered(netMsg, componentsList, out var script))
         {
-            NetworkLog.Info("ValuesHandler could not find component in the list.");
-            return;
+            script.ReadValues(netMsg.reader, false);
         }
-        if (NetworkSync.serverActive && !netMsg.conn.Owns(netId))
-        {
-            NetworkLog.Warning("ValuesHandler object not owned by connection.");
-            return;
-        }
-        script.ReadValues(netMsg.reader, false);
     }
 
     /// <summary>Initial: every value (mask 4294967295); otherwise an empty block.</summary>

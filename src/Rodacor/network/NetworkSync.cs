@@ -84,6 +84,29 @@ public static class NetworkSync
     }
 
     /// <summary>
+    /// The lookup of the pose and dent handlers: the network id, the script registered under it on
+    /// this peer ("ValuesHandler could not find component in the list." at info level when none),
+    /// and on the host the sender's ownership (only the owner may move or dent its car).
+    /// </summary>
+    public static bool TryGetRegistered<T>(NetworkMessage netMsg, Dictionary<uint, T> componentsList, out T script) where T : NetworkBehaviour
+    {
+        ArgumentNullException.ThrowIfNull(netMsg);
+        ArgumentNullException.ThrowIfNull(componentsList);
+        var netId = netMsg.reader.ReadNetworkId();
+        if (!componentsList.TryGetValue(netId.value, out script!) || script == null)
+        {
+            NetworkLog.Info("ValuesHandler could not find component in the list.");
+            return false;
+        }
+        if (serverActive && !netMsg.conn.Owns(netId))
+        {
+            NetworkLog.Warning("ValuesHandler object not owned by connection.");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// The host's send of an object's message: to every observer but the owner's connection and
     /// the host's own local client (the first of its local connections).
     /// </summary>
