@@ -48,11 +48,11 @@ public sealed class NetworkCommandLineTests
         var port = 7900 + Environment.ProcessId % 50;
         var hostOut = new StringWriter();
         var hostErr = new StringWriter();
-        var hostRun = Task.Run(() => CommandLine.Run(["--headless", "--host", "--port", $"{port}", "--frames", "150"], hostOut, hostErr, logToFile: false));
+        var hostRun = Task.Run(() => CommandLine.Run(["--headless", "--host", "--port", $"{port}", "--frames", "480"], hostOut, hostErr, logToFile: false));
         Thread.Sleep(300);
         var joined = new StringWriter();
         var joinErr = new StringWriter();
-        Assert.Equal(0, CommandLine.Run(["--headless", "--join", $"127.0.0.1:{port}", "--frames", "40"], joined, joinErr, logToFile: false));
+        Assert.Equal(0, CommandLine.Run(["--headless", "--join", $"127.0.0.1:{port}", "--frames", "180"], joined, joinErr, logToFile: false));
         var refused = new StringWriter();
         var refusedErr = new StringWriter();
         Assert.Equal(1, CommandLine.Run(["--headless", "--join", $"127.0.0.1:{port}", "--key", "wrong", "--frames", "60"], refused, refusedErr, logToFile: false));
