@@ -251,7 +251,7 @@ internal static class NetworkCommandLine
     /// A networked game without a window: frames paced in real time (the peers' clocks must
     /// agree), until <paramref name="frames"/> have run (or, with none given, until Ctrl+C).
     /// </summary>
-    public static int RunHeadless(NetworkRole role, string? scenePath, int? frames, float frameTime, bool autodrive, TextWriter output, TextWriter error, bool logToFile)
+    public static int RunHeadless(NetworkRole role, string? scenePath, int? frames, float frameTime, bool autodrive, TextWriter output, TextWriter error, bool logToFile, CancellationToken stop = default)
     {
         if (frames is < 0 || !(frameTime > 0f))
         {
@@ -279,17 +279,17 @@ internal static class NetworkCommandLine
             error.WriteLine($"rodacor: cannot open the network: {e.Message}");
             return 1;
         }
-        var stop = false;
+        var interrupted = false;
         ConsoleCancelEventHandler cancel = (_, e) =>
         {
             e.Cancel = true;
-            stop = true;
+            interrupted = true;
         };
         Console.CancelKeyPress += cancel;
         try
         {
             var watch = Stopwatch.StartNew();
-            for (var i = 0; !stop && (frames is null || i < frames); i++)
+            for (var i = 0; !interrupted && !stop.IsCancellationRequested && (frames is null || i < frames); i++)
             {
                 game.host.Run(1, frameTime);
                 if (!role.host && manager.clientDisconnectReason is { } reason)

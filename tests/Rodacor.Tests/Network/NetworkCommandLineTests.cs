@@ -46,22 +46,37 @@ public sealed class NetworkCommandLineTests
     public async Task A_dedicated_host_prints_who_joined_and_who_was_refused()
     {
         var port = 7900 + Environment.ProcessId % 50;
-        var hostOut = new StringWriter();
+        var hostText = new StringWriter();
+        // Written by the host's thread, read by this one.
+        var hostOut = TextWriter.Synchronized(hostText);
+        string HostSaid()
+        {
+            lock (hostOut)
+            {
+                return hostText.ToString();
+            }
+        }
         var hostErr = new StringWriter();
-        var hostRun = Task.Run(() => CommandLine.Run(["--headless", "--host", "--port", $"{port}", "--frames", "480"], hostOut, hostErr, logToFile: false));
-        Thread.Sleep(300);
+        using var stop = new CancellationTokenSource();
+        var role = new NetworkRole(true, null, port, null, new Rodacor.Engine.Networking.NetworkSimulation());
+        var hostRun = Task.Run(() => NetworkCommandLine.RunHeadless(role, null, null, 1f / 60f, false, hostOut, hostErr, logToFile: false, stop.Token));
+        while (!HostSaid().Contains("hosting on port", StringComparison.Ordinal) && !hostRun.IsCompleted)
+        {
+            await Task.Delay(50);
+        }
         var joined = new StringWriter();
         var joinErr = new StringWriter();
-        Assert.Equal(0, CommandLine.Run(["--headless", "--join", $"127.0.0.1:{port}", "--frames", "180"], joined, joinErr, logToFile: false));
+        Assert.Equal(0, CommandLine.Run(["--headless", "--join", $"127.0.0.1:{port}", "--frames", "120"], joined, joinErr, logToFile: false));
         var refused = new StringWriter();
         var refusedErr = new StringWriter();
         Assert.Equal(1, CommandLine.Run(["--headless", "--join", $"127.0.0.1:{port}", "--key", "wrong", "--frames", "60"], refused, refusedErr, logToFile: false));
+        await stop.CancelAsync();
         Assert.Equal(0, await hostRun);
 
-        Assert.Contains($"hosting on port {port} (dedicated)", hostOut.ToString(), StringComparison.Ordinal);
-        Assert.Contains("joined: 127.0.0.1:", hostOut.ToString(), StringComparison.Ordinal);
-        Assert.Contains("left: 127.0.0.1:", hostOut.ToString(), StringComparison.Ordinal);
-        Assert.Contains("refused: ", hostOut.ToString(), StringComparison.Ordinal);
+        Assert.Contains($"hosting on port {port} (dedicated)", HostSaid(), StringComparison.Ordinal);
+        Assert.Contains("joined: 127.0.0.1:", HostSaid(), StringComparison.Ordinal);
+        Assert.Contains("left: 127.0.0.1:", HostSaid(), StringComparison.Ordinal);
+        Assert.Contains("refused: ", HostSaid(), StringComparison.Ordinal);
         Assert.Contains("client, 1 player", joined.ToString(), StringComparison.Ordinal);
         Assert.Contains("wrong connection key", refusedErr.ToString(), StringComparison.Ordinal);
     }
