@@ -149,6 +149,11 @@ public sealed class LoopbackGameTests(ITestOutputHelper output)
             }
         }
 
+        // Our packet layer dropped what it was asked to.
+        var dropped = game.peers.Sum(p => ((Rodacor.Engine.Networking.LiteNet.LiteNetTransport)p.recorder!.inner).datagramsDropped);
+        output.WriteLine($"datagrams dropped by the packet layer: {dropped}");
+        Assert.Equal(lossPercent > 0, dropped > 0);
+
         // A third client that joins after the crash sees b's dents.
         var late = game.Join("late");
         Assert.True(game.StepUntil(() => late.Cars().Count == 4, 600), "the late joiner did not get the cars");

@@ -197,4 +197,19 @@ public sealed class NetworkColliderDeformsTests
         Assert.Contains(host.log.Messages(LogLevel.Warning), m => m.Contains("Deformation length out of bounds", StringComparison.Ordinal));
         Assert.Equal(0u, Hull(host.Car(a.OwnId())).deformationId);
     }
+
+    [Fact]
+    public void Setting_deformations_with_a_negative_limit_treats_it_as_zero_and_leaves_the_hull_in_place()
+    {
+        var (game, _, a) = Game();
+        using var _g = game;
+        a.world.MakeCurrent();
+        var hull = Hull(a.Own());
+        var before = hull.currentMesh!.vertices;
+        hull.limit = -0.1f;
+        hull.SetDeformations(new Vector3[hull.vertexCount]);
+        Assert.Equal(0f, hull.limit);
+        Assert.All(hull.deformations!, d => Assert.Equal(Vector3.Zero, d));
+        Assert.Equal(before, hull.currentMesh!.vertices);
+    }
 }

@@ -10,6 +10,8 @@ internal sealed class RecordingTransport(INetworkTransport inner) : INetworkTran
 
     private ITransportEvents? m_events;
 
+    public INetworkTransport inner { get; } = inner;
+
     public List<Message> sent { get; } = new();
 
     public List<Message> received { get; } = new();
