@@ -185,11 +185,14 @@ public sealed class NetworkClient : ITransportEvents
             NetworkLog.Warning(string.Create(CultureInfo.InvariantCulture, $"Refused to spawn net id {netId}: its pose is not finite or lies beyond 100 km."));
             return;
         }
-        var identity = m_module.CreateObject(path, position, Quaternion.Normalize(rotation));
+        rotation = Quaternion.Normalize(rotation);
+        var identity = m_module.CreateObject(path, position, rotation);
         if (identity is null)
         {
             return;
         }
+        identity.transform.position = position;
+        identity.transform.rotation = rotation;
         identity.netId = netId;
         identity.isClient = true;
         identity.connectionToServer = connection;
