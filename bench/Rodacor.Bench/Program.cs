@@ -6,5 +6,14 @@ namespace Rodacor.Bench;
 public static class Program
 {
     /// <summary>Entry point.</summary>
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // The network's bytes on the wire are measured in real time, not timed by BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "bandwidth")
+        {
+            Network.NetworkBandwidth.Run(args, Console.Out);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -33,8 +33,15 @@ internal static class CommandLine
         {
             headless, frames, frameTime, scene, width, height, fullscreen, screenshot, autodrive, volume,
         };
+        NetworkCommandLine.AddOptions(root);
         root.SetAction(parse =>
         {
+            if (NetworkCommandLine.Requested(parse))
+            {
+                return NetworkCommandLine.Run(parse, parse.GetValue(headless), parse.GetValue(scene), parse.GetValue(frames), parse.GetValue(frameTime), parse.GetValue(autodrive),
+                    new DesktopHostOptions { width = parse.GetValue(width), height = parse.GetValue(height), fullscreen = parse.GetValue(fullscreen), frames = parse.GetValue(frames) ?? -1, screenshotPath = parse.GetValue(screenshot) },
+                    output, error, logToFile);
+            }
             if (parse.GetValue(headless))
             {
                 return RunHeadless(parse.GetValue(scene), parse.GetValue(frames) ?? 120, parse.GetValue(frameTime), parse.GetValue(autodrive), output, error, logToFile);
@@ -65,6 +72,7 @@ internal static class CommandLine
         yield return BakeWeightsCommand.Create(output, error);
         yield return CrashTestCommand.Create(output, error);
         yield return DynoCommand.Create(output, error);
+        yield return GetColliderDeformsCommand.Create(output, error);
     }
 
     private static int RunWindow(DesktopHostOptions options, string? scenePath, bool autodrive, float volume, TextWriter error, bool logToFile)
@@ -109,7 +117,7 @@ internal static class CommandLine
     }
 
     /// <summary>Every scene loaded from now on has its player controls hold the accelerator.</summary>
-    private static void AutoDrive(World world)
+    internal static void AutoDrive(World world)
     {
         world.scenes.sceneLoaded += (_, _) =>
         {

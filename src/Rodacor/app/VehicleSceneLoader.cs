@@ -20,6 +20,11 @@ public sealed class VehicleSceneLoader : Script
         {
             return;
         }
+        // In a networked game every player's car is spawned by the network manager.
+        if (Rodacor.Engine.Networking.NetworkModule.current is { isNetworkActive: true })
+        {
+            return;
+        }
         var path = vehicleScene?.path;
         if (string.IsNullOrEmpty(path))
         {

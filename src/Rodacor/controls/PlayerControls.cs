@@ -85,8 +85,7 @@ public sealed partial class PlayerControls : Script
     /// <summary>Hands the player's car to the front and the cameras once it is there.</summary>
     private void Bind()
     {
-        var car = world.FindWithTag(playerTag);
-        m_driver = car.AliveOrNull()?.GetComponent<CarDriverBehavior>();
+        m_driver = FindPlayerDriver();
         if (m_driver == null)
         {
             return;
@@ -110,6 +109,31 @@ public sealed partial class PlayerControls : Script
         m_accelerating = m_braking = m_handBrake = false;
         m_turning = 0;
         ShowDebug(m_debug);
+    }
+
+    /// <summary>
+    /// The driver of the player's car: in a networked game the local player's car, never another
+    /// player's that carries the same tag; otherwise the first car with the tag.
+    /// </summary>
+    private CarDriverBehavior? FindPlayerDriver()
+    {
+        if (Rodacor.Engine.Networking.NetworkModule.current is not { isNetworkActive: true })
+        {
+            return world.FindWithTag(playerTag).AliveOrNull()?.GetComponent<CarDriverBehavior>();
+        }
+        // Until the host spawns this player's car (never, on a dedicated host), look twice a second.
+        if (Time.frameCount % 30 != 0)
+        {
+            return null;
+        }
+        foreach (var driver in world.FindAll<CarDriverBehavior>())
+        {
+            if (driver.sceneObject.CompareTag(playerTag) && driver.GetComponent<Rodacor.Engine.Networking.NetworkIdentity>().AliveOrNull() is { isLocalPlayer: true })
+            {
+                return driver;
+            }
+        }
+        return null;
     }
 
     /// <summary>Held controls, sent to the front only when they change, so the on-screen buttons keep working.</summary>

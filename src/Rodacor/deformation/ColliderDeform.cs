@@ -185,6 +185,11 @@ public partial class ColliderDeform : Script
         {
             return;
         }
+        // A negative limit would clamp every offset to −|limit| and shift the whole hull.
+        if (limit < 0f)
+        {
+            limit = 0f;
+        }
         m_deformations = deformations;
         var undeformed = m_originalMesh!.vertexSpan;
         var vertices = new Vector3[deformations.Length];

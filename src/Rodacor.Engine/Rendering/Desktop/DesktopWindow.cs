@@ -67,6 +67,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Height of the drawing area in pixels.</summary>
     public int height => Raylib.GetScreenHeight();
 
+    /// <summary>Sets the window's title.</summary>
+    public void SetTitle(string title) => Raylib.SetWindowTitle(title ?? string.Empty);
+
     /// <summary>Whether the user asked to close the window.</summary>
     public bool shouldClose => Raylib.WindowShouldClose();
 
