@@ -22,7 +22,6 @@ public class ContactShadowBenchmark
     public void Setup()
     {
         m_host = new HeadlessHost(new LogSinks());
-        m_host.world.AddModule(new PhysicsWorld());
         var ground = new SceneObject("ground");
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, 200f);

@@ -184,9 +184,14 @@ public partial class VehicleComponent
         var timer = copy.AddComponent<TimedDestructor>();
         timer.time = 10f;
         timer.destroyMeshFilterMesh = true;
+        var layer = vehicleCompInstanceLayer;
         for (var i = 0; i < transform.childCount; i++)
         {
-            var child = PartCopies.CloneObject(transform.GetChild(i), vehicleCompInstanceLayer);
+            // Each child keeps its own active flag: a door's copy shows its intact or its broken
+            // glass, never both.
+            var original = transform.GetChild(i);
+            var child = PartCopies.CloneObject(original, layer);
+            child.SetActive(original.sceneObject.activeSelf);
             child.transform.SetParent(copy.transform, true);
         }
     }

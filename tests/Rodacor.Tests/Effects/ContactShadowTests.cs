@@ -14,7 +14,6 @@ public class ContactShadowTests
     /// <summary>A car-sized body of its own (on the car layer, around the ray's start) with the shadow, over an optional ground whose top is at y = 0.</summary>
     private static ContactShadow Car(HeadlessHost host, Vector3 position, float yaw = 0f, int? groundLayer = 0)
     {
-        host.world.AddModule(new PhysicsWorld());
         if (groundLayer is { } layer)
         {
             var ground = new SceneObject("ground") { layer = layer };
