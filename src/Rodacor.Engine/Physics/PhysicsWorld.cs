@@ -194,6 +194,7 @@ public sealed partial class PhysicsWorld : WorldModule
         body.EndCollide += m_onEnd;
         rb.body = body;
         rb.dampingStep = -1f;
+        rb.hasStepPoses = false;
         m_bodies.Add(rb);
 
         // Colliders below this body now belong to it.

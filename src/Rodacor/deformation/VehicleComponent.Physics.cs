@@ -180,6 +180,7 @@ public partial class VehicleComponent
         {
             body.velocity = source.velocity;
             body.angularVelocity = source.angularVelocity;
+            body.interpolation = source.interpolation;
         }
         var timer = copy.AddComponent<TimedDestructor>();
         timer.time = 10f;
