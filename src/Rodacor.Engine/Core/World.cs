@@ -8,8 +8,9 @@ namespace Rodacor.Engine.Core;
 /// One frame runs, in order: input sampled, pending scene loads, pending starts, zero or more
 /// physics steps (physics-step callbacks, simulate, collision callbacks, routines waiting for the
 /// step), frame callbacks, routines waiting for the next frame and due delayed calls, late-frame
-/// callbacks, deferred destruction, rendering, the UI and immediate GUI, routines waiting for the
-/// end of the frame, present.
+/// callbacks, deferred destruction, the modules' end of frame, rendering, the UI and immediate GUI,
+/// routines waiting for the end of the frame, present, after present. Module hooks run in the
+/// order of the modules' phases.
 /// </remarks>
 public sealed partial class World : IDisposable
 {
