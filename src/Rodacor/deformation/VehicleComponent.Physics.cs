@@ -180,7 +180,12 @@ public partial class VehicleComponent
         {
             body.velocity = source.velocity;
             body.angularVelocity = source.angularVelocity;
-            body.interpolation = source.interpolation;
+        }
+        // Loose, only physics moves it: drawn as smoothly as the car it came off.
+        var car = connectedBody != null ? connectedBody : source;
+        if (car != null)
+        {
+            body.interpolation = car.interpolation;
         }
         var timer = copy.AddComponent<TimedDestructor>();
         timer.time = 10f;
