@@ -63,6 +63,11 @@ public sealed partial class PhysicsWorld
         for (var i = m_drawn.Count - 1; i >= 0; i--)
         {
             var rb = m_drawn[i];
+            // One destroyed by a render callback has no pose left to put back.
+            if (rb == null)
+            {
+                continue;
+            }
             rb.transform.RestoreLocalPose(rb.savedLocalPosition, rb.savedLocalRotation);
         }
         m_drawn.Clear();
