@@ -15,6 +15,8 @@ namespace Rodacor.Bench.Playground;
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rodacor.Bench -- --filter '*PlaygroundFrame*'</c>.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 public class PlaygroundFrameBench
 {
     private DesktopHost m_host = null!;
