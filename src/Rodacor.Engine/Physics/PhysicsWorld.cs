@@ -10,7 +10,8 @@ namespace Rodacor.Engine.Physics;
 
 /// <summary>
 /// The physics device of a world, over Jitter2. The hosts make it with the world; a world built by
-/// hand gets it on first use by any physics component (or explicitly with <see cref="World.AddModule{T}"/>). Each physics step it reads the transforms
+/// hand gets it on first use by any physics component (or explicitly with
+/// <see cref="World.AddModule{T}"/>). Each physics step it reads the transforms
 /// that game code wrote (teleports), applies forces, wheel and joint drives, advances the
 /// simulation single-threaded (deterministic) and writes the poses back; after the step it
 /// delivers collision-begin, trigger and joint-break callbacks on the main thread.
@@ -78,6 +79,7 @@ public sealed partial class PhysicsWorld : WorldModule
         // while its owner waits for collisions that never come.
         if (!ReferenceEquals(world.GetModule<PhysicsWorld>(), this))
         {
+            OnShutdown();
             throw new InvalidOperationException("This world has a physics module already: use PhysicsWorld.For or the host's physics.");
         }
     }

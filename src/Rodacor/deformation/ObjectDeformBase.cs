@@ -4,8 +4,8 @@ namespace Deformation;
 
 /// <summary>
 /// A script whose deformations can be put back with one call, for parts that keep no vertex
-/// binding of their own. The base does nothing; no kind of the stock game derives from it, so a
-/// modder's script can take part in resets without being a <see cref="ComponentDeform"/>.
+/// binding of their own (unlike a <see cref="ComponentDeform"/>). The base does nothing and no kind
+/// of the stock game derives from it: it is there for scripts and content that name it.
 /// </summary>
 public abstract class ObjectDeformBase : Script
 {
