@@ -69,6 +69,7 @@ public sealed class StockCarTests
         Assert.NotNull(drive.turbo);
         Assert.NotNull(drive.nitro);
         Assert.InRange(car.GetComponent<Rigidbody>()!.mass, 1100f, 1250f);
+        Assert.Equal(RigidbodyInterpolation.Interpolate, car.GetComponent<Rigidbody>()!.interpolation);
         var wheels = car.GetComponent<WheelsBehavior>()!;
         Assert.Equal(4, wheels.wheels.Length);
         Assert.True(wheels.CheckVertexWeights());
