@@ -18,7 +18,6 @@ internal sealed class BenchCar : IDisposable
     public BenchCar(int hullDivisions, int bodyDivisions, bool bind = true, bool onGround = false)
     {
         host = new HeadlessHost(new LogSinks());
-        host.world.AddModule(new PhysicsWorld());
         host.world.AddModule(new RenderModule(new HeadlessRenderDevice()));
         var camera = new SceneObject("camera").AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 1, -12);

@@ -22,7 +22,6 @@ public class ContactShadowBenchmark
     public void Setup()
     {
         m_host = new HeadlessHost(new LogSinks());
-        m_host.world.AddModule(new PhysicsWorld());
         m_host.world.AddModule(new Rodacor.Engine.Assets.AssetDatabase(null, typeof(ContactShadow).Assembly));
         var ground = new SceneObject("ground");
         ground.transform.position = new Vector3(0f, -0.5f, 0f);

@@ -104,7 +104,6 @@ internal static class NetworkBandwidth
     {
         var host = new HeadlessHost(new LogSinks());
         host.world.AddModule(new InputModule(new ScriptedInput()));
-        host.world.AddModule(new PhysicsWorld());
         GameSetup.Prepare(host.world);
         host.world.scenes.CreateScene("bench");
         var ground = new SceneObject("Ground");

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Game.Controls;
 using Rodacor.Engine.Hosting;
+using Rodacor.Engine.Physics;
 using Rodacor.Engine.Rendering;
 using Vehicles.Land.Car;
 
@@ -9,10 +10,13 @@ namespace Rodacor.Bench.Playground;
 /// <summary>
 /// One frame of the game in the playground at 1280 × 720, the car driving round in circles:
 /// the whole frame, and the same frame with the cameras switched off (simulation, scripts,
-/// interface and present), so that the difference is the 3D rendering. Run under xvfb-run:
+/// interface and present), so that the difference is the 3D rendering; each with the car drawn
+/// between physics steps and without, so that the cost of the interpolation shows. Run under xvfb-run:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rodacor.Bench -- --filter '*PlaygroundFrame*'</c>.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 public class PlaygroundFrameBench
 {
     private DesktopHost m_host = null!;
@@ -21,6 +25,10 @@ public class PlaygroundFrameBench
     /// <summary>Whether the cameras draw the 3D scene.</summary>
     [Params(true, false)]
     public bool cameras { get; set; } = true;
+
+    /// <summary>Whether the car is drawn between physics steps (its template's setting) or where the last step left it.</summary>
+    [Params(true, false)]
+    public bool interpolation { get; set; } = true;
 
     [GlobalSetup]
     public void Setup()
@@ -36,7 +44,9 @@ public class PlaygroundFrameBench
         };
         GameSetup.LoadFirstScene(m_host.world, null);
         m_host.RunFrames(10);
-        var driver = m_host.world.FindWithTag("Player")!.GetComponent<CarDriverBehavior>()!;
+        var car = m_host.world.FindWithTag("Player")!;
+        car.GetComponent<Rigidbody>()!.interpolation = interpolation ? RigidbodyInterpolation.Interpolate : RigidbodyInterpolation.None;
+        var driver = car.GetComponent<CarDriverBehavior>()!;
         driver.Acceleration(true);
         driver.Turning(1);
         m_host.RunFrames(300);

@@ -58,6 +58,12 @@ public sealed class GameTime
 
     private double m_accumulator;
 
+    /// <summary>
+    /// How far the frame's time runs ahead of the last physics step, as a fraction of a step (0 … 1):
+    /// the factor by which interpolated bodies are drawn between their last two physics poses.
+    /// </summary>
+    public float physicsStepFraction => (float)Math.Clamp(m_accumulator / m_fixedDeltaTime, 0.0, 1.0);
+
     internal void BeginFrame(float requested)
     {
         frameCount++;

@@ -19,6 +19,9 @@ public static class Time
     /// <summary>Running time of the current or last physics step.</summary>
     public static float fixedTime => World.Current.time.fixedTime;
 
+    /// <summary>How far the frame runs ahead of the last physics step, as a fraction of a step (0 … 1).</summary>
+    public static float physicsStepFraction => World.Current.time.physicsStepFraction;
+
     /// <summary>Frames begun so far.</summary>
     public static int frameCount => World.Current.time.frameCount;
 

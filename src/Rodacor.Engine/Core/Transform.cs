@@ -206,6 +206,14 @@ public sealed partial class Transform : Component
     /// <summary>Points the forward axis at <paramref name="worldPoint"/>, up towards <paramref name="worldUp"/>.</summary>
     public void LookAt(Vector3 worldPoint, Vector3 worldUp) => rotation = Rotations.LookRotation(worldPoint - position, worldUp);
 
+    /// <summary>Puts back a local pose exactly as it was read, bit for bit (no renormalising).</summary>
+    internal void RestoreLocalPose(Vector3 localPositionRead, Quaternion localRotationRead)
+    {
+        m_localPosition = localPositionRead;
+        m_localRotation = localRotationRead;
+        MarkDirty();
+    }
+
     private void MarkDirty()
     {
         m_worldDirty = true;

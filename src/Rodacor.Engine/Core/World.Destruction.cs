@@ -107,9 +107,9 @@ public sealed partial class World
                 Log.Exception(e, c.name);
             }
         }
-        for (var i = 0; i < m_modules.Count; i++)
+        foreach (var module in m_hooks)
         {
-            m_modules[i].OnComponentDestroyed(c);
+            module.OnComponentDestroyed(c);
         }
     }
 }

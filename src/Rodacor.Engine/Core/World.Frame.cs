@@ -19,9 +19,9 @@ public sealed partial class World
         try
         {
             time.BeginFrame(frameTime);
-            for (var i = 0; i < m_modules.Count; i++)
+            foreach (var module in m_hooks)
             {
-                m_modules[i].BeginFrame();
+                module.BeginFrame();
             }
 
             scenes.ApplyPendingLoads();
@@ -33,13 +33,13 @@ public sealed partial class World
                 {
                     FlushStarts();
                     Dispatch(m_fixedUpdate, CallbackKindFlags.FixedUpdate);
-                    for (var i = 0; i < m_modules.Count; i++)
+                    foreach (var module in m_hooks)
                     {
-                        m_modules[i].Simulate(time.fixedDeltaTime);
+                        module.Simulate(time.fixedDeltaTime);
                     }
-                    for (var i = 0; i < m_modules.Count; i++)
+                    foreach (var module in m_hooks)
                     {
-                        m_modules[i].AfterSimulate();
+                        module.AfterSimulate();
                     }
                     routines.ResumePhysicsStep();
                 }
@@ -55,18 +55,18 @@ public sealed partial class World
             delayedCalls.RunDue();
             Dispatch(m_lateUpdate, CallbackKindFlags.LateUpdate);
             FlushDestroys();
-            for (var i = 0; i < m_modules.Count; i++)
+            foreach (var module in m_hooks)
             {
-                m_modules[i].EndFrame();
+                module.EndFrame();
             }
 
-            for (var i = 0; i < m_modules.Count; i++)
+            foreach (var module in m_hooks)
             {
-                m_modules[i].Render();
+                module.Render();
             }
-            for (var i = 0; i < m_modules.Count; i++)
+            foreach (var module in m_hooks)
             {
-                m_modules[i].DrawInterface();
+                module.DrawInterface();
             }
             if (!guiHandledByModule)
             {
@@ -74,13 +74,13 @@ public sealed partial class World
             }
             routines.ResumeEndOfFrame();
             FlushDestroys();
-            for (var i = 0; i < m_modules.Count; i++)
+            foreach (var module in m_hooks)
             {
-                m_modules[i].Present();
+                module.Present();
             }
-            for (var i = 0; i < m_modules.Count; i++)
+            foreach (var module in m_hooks)
             {
-                m_modules[i].AfterPresent();
+                module.AfterPresent();
             }
         }
         finally

@@ -59,9 +59,9 @@ public sealed partial class World
         {
             Log.Exception(e, c.name);
         }
-        for (var i = 0; i < m_modules.Count; i++)
+        foreach (var module in m_hooks)
         {
-            m_modules[i].OnComponentCreated(c);
+            module.OnComponentCreated(c);
         }
     }
 
@@ -82,9 +82,9 @@ public sealed partial class World
             // OnEnable itself switched the component off or destroyed it.
             return;
         }
-        for (var i = 0; i < m_modules.Count; i++)
+        foreach (var module in m_hooks)
         {
-            m_modules[i].OnComponentActiveChanged(c, true);
+            module.OnComponentActiveChanged(c, true);
         }
         if (c.started)
         {
@@ -110,9 +110,9 @@ public sealed partial class World
         {
             Log.Exception(e, c.name);
         }
-        for (var i = 0; i < m_modules.Count; i++)
+        foreach (var module in m_hooks)
         {
-            m_modules[i].OnComponentActiveChanged(c, false);
+            module.OnComponentActiveChanged(c, false);
         }
     }
 
@@ -266,9 +266,9 @@ public sealed partial class World
 
     internal void OnParentChanged(Transform t)
     {
-        for (var i = 0; i < m_modules.Count; i++)
+        foreach (var module in m_hooks)
         {
-            m_modules[i].OnParentChanged(t);
+            module.OnParentChanged(t);
         }
     }
 }

@@ -8,8 +8,9 @@ namespace Rodacor.Engine.Core;
 /// One frame runs, in order: input sampled, pending scene loads, pending starts, zero or more
 /// physics steps (physics-step callbacks, simulate, collision callbacks, routines waiting for the
 /// step), frame callbacks, routines waiting for the next frame and due delayed calls, late-frame
-/// callbacks, deferred destruction, rendering, the UI and immediate GUI, routines waiting for the
-/// end of the frame, present.
+/// callbacks, deferred destruction, the modules' end of frame, rendering, the UI and immediate GUI,
+/// routines waiting for the end of the frame, present, after present. Module hooks run in the
+/// order of the modules' phases.
 /// </remarks>
 public sealed partial class World : IDisposable
 {
@@ -17,6 +18,11 @@ public sealed partial class World : IDisposable
     private static World? t_current;
 
     private readonly List<WorldModule> m_modules = new();
+
+    // What the frame's hooks walk: a copy made when a module is added, so that a module added by a
+    // hook (physics created on first use inside a collision callback) neither shifts the walk nor
+    // runs twice; it takes part from the next hook on.
+    private WorldModule[] m_hooks = [];
     private readonly DispatchList<Script> m_update = new();
     private readonly DispatchList<Script> m_lateUpdate = new();
     private readonly DispatchList<Script> m_fixedUpdate = new();
@@ -85,7 +91,16 @@ public sealed partial class World : IDisposable
             index--;
         }
         m_modules.Insert(index, module);
-        module.OnAttached();
+        try
+        {
+            module.OnAttached();
+        }
+        catch
+        {
+            m_modules.RemoveAt(index);
+            throw;
+        }
+        m_hooks = m_modules.ToArray();
         return module;
     }
 
@@ -205,9 +220,10 @@ public sealed partial class World : IDisposable
         MakeCurrent();
         scenes.UnloadAll(includePersistent: true);
         FlushDestroys();
-        for (var i = m_modules.Count - 1; i >= 0; i--)
+        var hooks = m_hooks;
+        for (var i = hooks.Length - 1; i >= 0; i--)
         {
-            m_modules[i].OnShutdown();
+            hooks[i].OnShutdown();
         }
         if (ReferenceEquals(t_current, this))
         {

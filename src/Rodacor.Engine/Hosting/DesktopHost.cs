@@ -3,6 +3,7 @@ using Rodacor.Engine.Audio.Desktop;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Input;
 using Rodacor.Engine.Input.Desktop;
+using Rodacor.Engine.Physics;
 using Rodacor.Engine.Platform;
 using Rodacor.Engine.Rendering;
 using Rodacor.Engine.Rendering.Desktop;
@@ -34,6 +35,7 @@ public sealed class DesktopHost : IDisposable
             screen = world.AddModule(new DesktopScreen(() => window.width, () => window.height));
             shareSheet = world.AddModule(new DesktopShareSheet());
             input = world.AddModule(new InputModule(new DesktopInputSource()));
+            physics = world.AddModule(new PhysicsWorld());
             m_capture = world.AddModule(new ScreenCaptureModule());
             m_device = new DesktopRenderDevice(window);
             renderer = world.AddModule(new RenderModule(m_device));
@@ -70,6 +72,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The input module.</summary>
     public InputModule input { get; }
+
+    /// <summary>The physics device, made with the world.</summary>
+    public PhysicsWorld physics { get; }
 
     /// <summary>The renderer.</summary>
     public RenderModule renderer { get; }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Rodacor.Engine.Core;
+using Rodacor.Engine.Physics;
 using Rodacor.Engine.Platform;
 
 namespace Rodacor.Engine.Hosting;
@@ -17,6 +18,9 @@ public sealed class HeadlessHost : IDisposable
         world = new World(log);
         screen = world.AddModule(new HeadlessScreen());
         shareSheet = world.AddModule(new HeadlessShareSheet());
+        // Made with the world rather than on first use, so that its hooks have their place from the
+        // first frame whatever is added later.
+        physics = world.AddModule(new PhysicsWorld());
     }
 
     /// <summary>The world being run.</summary>
@@ -30,6 +34,9 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The share sheet twin: it records what was shared.</summary>
     public HeadlessShareSheet shareSheet { get; }
+
+    /// <summary>The physics device, made with the world.</summary>
+    public PhysicsWorld physics { get; }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameTime"/> seconds.</summary>
     /// <returns>Wall-clock time spent.</returns>

@@ -11,6 +11,17 @@ public static class Physics
 
     private static PhysicsWorld current => PhysicsWorld.For(World.Current);
 
+    /// <summary>
+    /// The world pose <paramref name="transform"/> is drawn at this frame: where a camera that follows
+    /// it should look. Bodies that interpolate between physics steps (and what hangs under them) are
+    /// drawn a little behind their true pose; everything else is drawn where it is.
+    /// </summary>
+    public static void GetDrawnPose(Transform transform, out Vector3 worldPosition, out Quaternion worldRotation)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        PhysicsWorld.GetDrawnPose(transform, out worldPosition, out worldRotation);
+    }
+
     /// <summary>Gravity, m/s².</summary>
     public static Vector3 gravity
     {

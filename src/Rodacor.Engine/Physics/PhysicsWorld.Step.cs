@@ -105,6 +105,7 @@ public sealed partial class PhysicsWorld
         {
             SyncIn(m_bodies[i], dt);
         }
+        BeginStepPoses();
         for (var i = m_statics.Count - 1; i >= 0; i--)
         {
             SyncStatic(m_statics[i]);
@@ -154,6 +155,7 @@ public sealed partial class PhysicsWorld
         {
             SyncOut(m_bodies[i]);
         }
+        EndStepPoses();
         for (var i = 0; i < m_wheels.Count; i++)
         {
             m_wheels[i].AfterStep(dt);

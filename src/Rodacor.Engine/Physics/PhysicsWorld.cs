@@ -9,8 +9,9 @@ using JWorld = Jitter2.World;
 namespace Rodacor.Engine.Physics;
 
 /// <summary>
-/// The physics device of a world, over Jitter2. It is added on first use by any physics component
-/// (or explicitly with <see cref="World.AddModule{T}"/>). Each physics step it reads the transforms
+/// The physics device of a world, over Jitter2. The hosts make it with the world; a world built by
+/// hand gets it on first use by any physics component (or explicitly with
+/// <see cref="World.AddModule{T}"/>). Each physics step it reads the transforms
 /// that game code wrote (teleports), applies forces, wheel and joint drives, advances the
 /// simulation single-threaded (deterministic) and writes the poses back; after the step it
 /// delivers collision-begin, trigger and joint-break callbacks on the main thread.
@@ -74,7 +75,22 @@ public sealed partial class PhysicsWorld : WorldModule
         hull.SupportMap(direction, out _);
     }
 
-    /// <summary>The physics device of <paramref name="world"/>, added on first use.</summary>
+    /// <inheritdoc/>
+    protected internal override void OnAttached()
+    {
+        // Bodies join the first physics module they find: a second one would step an empty world
+        // while its owner waits for collisions that never come.
+        if (!ReferenceEquals(world.GetModule<PhysicsWorld>(), this))
+        {
+            OnShutdown();
+            throw new InvalidOperationException("This world has a physics module already: use PhysicsWorld.For or the host's physics.");
+        }
+    }
+
+    /// <summary>
+    /// The physics device of <paramref name="world"/>. Hosts make it with the world; a world built by
+    /// hand gets it here on first use, in its phase's place, taking part from the next hook on.
+    /// </summary>
     public static PhysicsWorld For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -183,6 +199,7 @@ public sealed partial class PhysicsWorld : WorldModule
         body.EndCollide += m_onEnd;
         rb.body = body;
         rb.dampingStep = -1f;
+        rb.hasStepPoses = false;
         m_bodies.Add(rb);
 
         // Colliders below this body now belong to it.

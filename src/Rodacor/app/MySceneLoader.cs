@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Rodacor.Engine.Core;
 
 namespace Game.Others;
@@ -8,8 +9,15 @@ public sealed class MySceneLoader : Script
     /// <summary>The scenes to go through.</summary>
     public SceneReference[] scenes = [];
 
-    /// <summary>Index of the scene loaded last; shared by every loader and kept across scene loads.</summary>
-    public static int currentScene;
+    // Kept per world, so that a host and its clients in one process each walk their own list.
+    private static readonly WorldLocal<StrongBox<int>> s_currentScene = new(static _ => new StrongBox<int>());
+
+    /// <summary>Index of the scene loaded last; shared by every loader of the current world and kept across scene loads.</summary>
+    public static int currentScene
+    {
+        get => s_currentScene.value.Value;
+        set => s_currentScene.value.Value = value;
+    }
 
     /// <summary>Loads the next scene of <see cref="scenes"/> (the first call after start loads index 1).</summary>
     public void LoadNextScene()

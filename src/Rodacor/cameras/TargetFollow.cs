@@ -141,8 +141,9 @@ public sealed class TargetFollow : SteppedCamera
             return;
         }
         var dt = deltaTime;
-        var targetPosition = m_target.position;
-        var targetRotation = m_target.rotation;
+        // Where the target is drawn, not where the last physics step left it: the camera then
+        // moves as evenly as the car on screen.
+        Physics.GetDrawnPose(m_target, out var targetPosition, out var targetRotation);
         var delta = targetPosition - oldTargetPos;
         oldTargetPos = targetPosition;
         var speed = delta.Length() / dt;

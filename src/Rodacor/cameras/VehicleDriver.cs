@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
+using Rodacor.Engine.Physics;
 using Vehicles.Land;
 
 namespace Cameras;
@@ -125,9 +126,11 @@ public sealed class VehicleDriver : SteppedCamera
         var leanTo = Rotations.Euler(0f, maxRotationAngle * m_vehicle.steerRatio, 0f);
         relativeRotation = Rotations.Lerp(relativeRotation, leanTo, dt / rotationLerp);
 
-        var carRotation = car.rotation;
+        // The seat as it is drawn this frame, so the cabin does not shake about the camera.
+        Physics.GetDrawnPose(car, out _, out var carRotation);
+        Physics.GetDrawnPose(targetPosition, out var seat, out _);
         transform.SetPositionAndRotation(
-            targetPosition.position + Vector3.Transform(relativePosition, carRotation),
+            seat + Vector3.Transform(relativePosition, carRotation),
             carRotation * relativeRotation * relativeDragRotation);
     }
 

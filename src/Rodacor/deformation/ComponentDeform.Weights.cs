@@ -33,7 +33,7 @@ public abstract partial class ComponentDeform
         var k = componentDeform.transform;
         var cs = c.lossyScale;
         var ks = k.lossyScale;
-        result.transformationMatrix = Matrices.TRS(Vector3.Zero, Quaternion.Inverse(c.rotation) * k.rotation, new Vector3(cs.X / ks.X, cs.Y / ks.Y, cs.Z / ks.Z));
+        result.transformationMatrix = ColliderToComponent(c.rotation, cs, k.rotation, ks);
 
         var points = componentDeform.GetWorldVertices();
         var bound = new int[n];
@@ -350,4 +350,21 @@ public abstract partial class ComponentDeform
 
         private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     }
+
+    /// <summary>
+    /// The linear map from the collider's local (mesh) axes to the component's: an offset is scaled
+    /// by the collider's world scale, turned from the collider's world rotation into the component's,
+    /// and divided by the component's world scale. When both share one rotation this is only the ratio
+    /// of the scales; for parts turned against the collider it keeps dents from coming out mirrored.
+    /// </summary>
+    internal static Matrix4x4 ColliderToComponent(Quaternion colliderRotation, Vector3 colliderScale, Quaternion componentRotation, Vector3 componentScale)
+    {
+        var toComponent = Quaternion.Inverse(componentRotation) * colliderRotation;
+        return Matrix4x4.CreateScale(colliderScale)
+            * Matrix4x4.CreateFromQuaternion(toComponent)
+            * Matrix4x4.CreateScale(Reciprocal(componentScale.X), Reciprocal(componentScale.Y), Reciprocal(componentScale.Z));
+    }
+
+    // A component flattened to zero scale on an axis has no offsets to show along it.
+    private static float Reciprocal(float scale) => scale == 0f ? 0f : 1f / scale;
 }

@@ -125,7 +125,8 @@ public abstract partial class ComponentDeform : Script
             var a = weights.transformationMatrix;
             var bound = weights.triangles!;
             var w = weights.weights!;
-            if (offsets.Length < 2 * v.Length)
+            // A map that cannot be inverted (a part flattened to zero scale) always takes the first way.
+            if (offsets.Length < 2 * v.Length || !Matrix4x4.Invert(a, out var inverse))
             {
                 for (var j = 0; j < offsets.Length; j++)
                 {
@@ -136,7 +137,6 @@ public abstract partial class ComponentDeform : Script
             else
             {
                 // Fewer vertices than offsets: bring the vertices into the collider's axes and back instead.
-                Matrix4x4.Invert(a, out var inverse);
                 for (var i = 0; i < v.Length; i++)
                 {
                     v[i] = Vector3.TransformNormal(v[i], inverse);

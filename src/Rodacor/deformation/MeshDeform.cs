@@ -20,9 +20,9 @@ public class MeshDeform : ComponentDeform
     /// Running time at which any mesh deformer of a world last made its private mesh copy. Kept
     /// per world, since each world has its own clock.
     /// </summary>
-    private static readonly ConditionalWeakTable<World, StrongBox<float>> s_lastInstancedMeshTime = new();
+    private static readonly WorldLocal<StrongBox<float>> s_lastInstancedMeshTime = new(static _ => new StrongBox<float>(float.NegativeInfinity));
 
-    private static StrongBox<float> lastInstancedMeshTime => s_lastInstancedMeshTime.GetValue(World.Current, static _ => new StrongBox<float>(float.NegativeInfinity));
+    private static StrongBox<float> lastInstancedMeshTime => s_lastInstancedMeshTime.value;
 
     /// <summary>The broken version, kept inactive until the mesh breaks.</summary>
     public Transform? brokenObject;

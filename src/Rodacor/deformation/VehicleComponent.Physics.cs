@@ -182,12 +182,23 @@ public partial class VehicleComponent
             body.velocity = source.velocity;
             body.angularVelocity = source.angularVelocity;
         }
+        // Loose, only physics moves it: drawn as smoothly as the car it came off.
+        var car = connectedBody != null ? connectedBody : source;
+        if (car != null)
+        {
+            body.interpolation = car.interpolation;
+        }
         var timer = copy.AddComponent<TimedDestructor>();
         timer.time = 10f;
         timer.destroyMeshFilterMesh = true;
+        var layer = vehicleCompInstanceLayer;
         for (var i = 0; i < transform.childCount; i++)
         {
-            var child = PartCopies.CloneObject(transform.GetChild(i), vehicleCompInstanceLayer);
+            // Each child keeps its own active flag: a door's copy shows its intact or its broken
+            // glass, never both.
+            var original = transform.GetChild(i);
+            var child = PartCopies.CloneObject(original, layer);
+            child.SetActive(original.sceneObject.activeSelf);
             child.transform.SetParent(copy.transform, true);
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Deformation;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
@@ -14,8 +15,15 @@ namespace Vehicles;
 /// </summary>
 public partial class VehicleComponent : ComponentDeform
 {
-    /// <summary>Physics layer of the free-flying copies.</summary>
-    public static int vehicleCompInstanceLayer = 10;
+    // Kept per world: a world's content may put the copies on another layer without touching its neighbours.
+    private static readonly WorldLocal<StrongBox<int>> s_instanceLayer = new(static _ => new StrongBox<int>(10));
+
+    /// <summary>Physics layer of the free-flying copies in the current world (10 unless set).</summary>
+    public static int vehicleCompInstanceLayer
+    {
+        get => s_instanceLayer.value.Value;
+        set => s_instanceLayer.value.Value = value;
+    }
 
     /// <summary>How the part is held.</summary>
     public ComponentTypes type;

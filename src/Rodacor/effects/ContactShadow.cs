@@ -81,8 +81,9 @@ public sealed class ContactShadow : Script
         {
             return false;
         }
-        var t = transform;
-        var origin = t.position + (Vector3.UnitY * rayStart);
+        // Laid under the object where it is drawn, so that it keeps up with a car drawn between steps.
+        Physics.GetDrawnPose(transform, out var position, out var rotation);
+        var origin = position + (Vector3.UnitY * rayStart);
         var reach = rayStart + fadeHeight;
         if (!physics.Raycast(origin, -Vector3.UnitY, out var hit, reach, groundLayers))
         {
@@ -98,11 +99,11 @@ public sealed class ContactShadow : Script
 
         // Lie on the ground, turned with the object about the ground's normal.
         var n = hit.normal;
-        var forward = Vectors.ProjectOnPlane(t.forward, n);
+        var forward = Vectors.ProjectOnPlane(Vector3.Transform(Vector3.UnitZ, rotation), n);
         if (forward.LengthSquared() < 1e-4f)
         {
             // Nose straight down or up: the object's up gives the turn instead.
-            forward = Vectors.ProjectOnPlane(t.up, n);
+            forward = Vectors.ProjectOnPlane(Vector3.Transform(Vector3.UnitY, rotation), n);
         }
         forward = Vectors.Normalize(forward);
         var right = Vector3.Cross(n, forward);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Rodacor.Engine.Audio;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
@@ -41,8 +42,8 @@ public sealed class ShareScreenshot : Script
     /// <summary>How far in front of the object (along −z) the object camera stands.</summary>
     public const float ObjectCameraDistance = 10f;
 
-    [ThreadStatic]
-    private static ShareScreenshot? s_instance;
+    // One per world, so that two worlds on one thread (a host and a client) each keep their own.
+    private static readonly WorldLocal<StrongBox<ShareScreenshot?>> s_instance = new(static _ => new StrongBox<ShareScreenshot?>());
 
     /// <summary>Camera for object pictures, orthographic and looking along +z; its object is kept inactive except while taking one.</summary>
     public Camera? objectCamera;
@@ -66,8 +67,16 @@ public sealed class ShareScreenshot : Script
     private bool m_screenPending;
     private SceneObject? m_overlayShown;
 
-    /// <summary>The last started instance in this world's thread, for access from anywhere.</summary>
-    public static ShareScreenshot? instance => s_instance != null ? s_instance : null;
+    /// <summary>The last started instance in the current world, for access from anywhere; null without a world.</summary>
+    public static ShareScreenshot? instance
+    {
+        get
+        {
+            var world = World.TryGetCurrent();
+            var found = world is null ? null : s_instance.Get(world).Value;
+            return found != null ? found : null;
+        }
+    }
 
     /// <summary>Where pictures are written before they are handed over; null is the app's temporary folder.</summary>
     public string? temporaryFolder { get; set; }
@@ -178,7 +187,7 @@ public sealed class ShareScreenshot : Script
     }
 
     /// <inheritdoc/>
-    protected override void Start() => s_instance = this;
+    protected override void Start() => s_instance.Get(world).Value = this;
 
     /// <inheritdoc/>
     protected override void OnDisable()
@@ -192,9 +201,10 @@ public sealed class ShareScreenshot : Script
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (s_instance == this)
+        var slot = s_instance.Get(world);
+        if (ReferenceEquals(slot.Value, this))
         {
-            s_instance = null;
+            slot.Value = null;
         }
         if (m_notice != null)
         {

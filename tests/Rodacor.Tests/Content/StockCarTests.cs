@@ -69,6 +69,7 @@ public sealed class StockCarTests
         Assert.NotNull(drive.turbo);
         Assert.NotNull(drive.nitro);
         Assert.InRange(car.GetComponent<Rigidbody>()!.mass, 1100f, 1250f);
+        Assert.Equal(RigidbodyInterpolation.Interpolate, car.GetComponent<Rigidbody>()!.interpolation);
         var wheels = car.GetComponent<WheelsBehavior>()!;
         Assert.Equal(4, wheels.wheels.Length);
         Assert.True(wheels.CheckVertexWeights());
@@ -83,10 +84,34 @@ public sealed class StockCarTests
     }
 
     [Fact]
+    public void Every_stored_binding_maps_the_hulls_axes_to_its_parts_as_the_placed_car_does()
+    {
+        // The parts are unrotated against the hull, so the stored maps are plain scale ratios: the
+        // same whichever way round the rotation is taken.
+        using var host = new HeadlessHost(new LogSinks());
+        var car = EngineObject.Instantiate(LoadTemplate(host), Vector3.Zero, Quaternion.Identity);
+        var hull = car.GetComponentInChildren<ColliderDeform>()!.transform;
+        var parts = car.GetComponentsInChildren<ComponentDeform>(includeInactive: true);
+        Assert.NotEmpty(parts);
+        Assert.All(parts, part =>
+        {
+            var k = part.transform;
+            var expected = ComponentDeform.ColliderToComponent(hull.rotation, hull.lossyScale, k.rotation, k.lossyScale);
+            var stored = part.vertexWeights!.transformationMatrix;
+            for (var row = 0; row < 3; row++)
+            {
+                for (var column = 0; column < 3; column++)
+                {
+                    Assert.True(MathF.Abs(expected[row, column] - stored[row, column]) < 1e-5f, $"{part.name} [{row},{column}]: {stored[row, column]} against {expected[row, column]}");
+                }
+            }
+        });
+    }
+
+    [Fact]
     public void A_clone_finds_its_wheels_rims_and_tyres_and_stays_within_the_triangle_budget()
     {
         using var host = new HeadlessHost(new LogSinks());
-        host.world.AddModule(new PhysicsWorld());
         var car = EngineObject.Instantiate(LoadTemplate(host), Vector3.Zero, Quaternion.Identity);
         host.Run(1);
 
@@ -207,7 +232,6 @@ public sealed class StockCarTests
     /// <summary>A clone of the stock car at the origin on a flat ground stretching <paramref name="length"/> metres ahead.</summary>
     private static SceneObject OnGround(HeadlessHost host, float length = 50f)
     {
-        host.world.AddModule(new PhysicsWorld());
         var ground = new SceneObject("ground");
         ground.transform.position = new Vector3(0, -0.5f, length / 2f - 20f);
         ground.AddComponent<BoxCollider>().size = new Vector3(50f, 1f, length);

@@ -15,7 +15,7 @@ public class CrashSceneTests
     public void ACrashIntoAWallDentsTheFrontLoosensTheBumperAndAResetRestoresEverything()
     {
         using var host = new HeadlessHost();
-        var physics = host.world.AddModule(new PhysicsWorld());
+        var physics = host.physics;
         physics.gravity = Vector3.Zero;
         host.world.AddModule(new RenderModule(new HeadlessRenderDevice()));
         var camera = new SceneObject("camera").AddComponent<Camera>();

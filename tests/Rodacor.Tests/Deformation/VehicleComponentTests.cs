@@ -12,13 +12,9 @@ public class VehicleComponentTests
     /// <summary>A car with one part hanging from its body at (±0.5, 0, 0) of the part.</summary>
     private sealed class Rig : IDisposable
     {
-        public Rig(VehicleComponent.ComponentTypes type, VehicleComponent.ComponentTags tag, bool simulate = false, bool started = true)
+        public Rig(VehicleComponent.ComponentTypes type, VehicleComponent.ComponentTags tag, bool started = true)
         {
             host = new HeadlessHost();
-            if (simulate)
-            {
-                host.world.AddModule(new PhysicsWorld());
-            }
             car = new CrashFixture(hullDivisions: 2);
             car.body.isKinematic = true;
             var obj = new SceneObject("door");
@@ -127,6 +123,23 @@ public class VehicleComponentTests
     }
 
     [Fact]
+    public void AFlyingCopyShowsOnlyTheChildrenThatWereShowing()
+    {
+        using var rig = new Rig(VehicleComponent.ComponentTypes.Hinge, VehicleComponent.ComponentTags.LeftDoor);
+        var glass = new SceneObject("glass");
+        glass.transform.SetParent(rig.part.transform, false);
+        var broken = new SceneObject("glass broken");
+        broken.transform.SetParent(rig.part.transform, false);
+        broken.SetActive(false);
+
+        rig.Push(new Vector3(0.1f, 0f, 0f), Vector3.Zero);
+
+        var copy = rig.host.world.FindFirst<TimedDestructor>()!.transform;
+        Assert.True(copy.Find("glass")!.sceneObject.activeSelf);
+        Assert.False(copy.Find("glass broken")!.sceneObject.activeSelf);
+    }
+
+    [Fact]
     public void OnlyAHingedPartWithItsHingeOpensAndOnlyAnOpenOneCloses()
     {
         using var bumper = new Rig(VehicleComponent.ComponentTypes.Fixed, VehicleComponent.ComponentTags.FrontBumper);
@@ -148,7 +161,7 @@ public class VehicleComponentTests
     [InlineData(VehicleComponent.ComponentTags.Hood, 30f)]
     public void APartOpensOnItsMotorIsHeldOpenAndShutsWhenClosed(VehicleComponent.ComponentTags tag, float holdingForce)
     {
-        using var rig = new Rig(VehicleComponent.ComponentTypes.Hinge, tag, simulate: true);
+        using var rig = new Rig(VehicleComponent.ComponentTypes.Hinge, tag);
         rig.part.Open();
         rig.host.Run(120, 1f / 60f);
         Assert.False(rig.part.opening);
@@ -167,7 +180,7 @@ public class VehicleComponentTests
     [Fact]
     public void APartOpenedBeforeItStartsHingesToTheCarAndResetsToItsRestingPose()
     {
-        using var rig = new Rig(VehicleComponent.ComponentTypes.Hinge, VehicleComponent.ComponentTags.LeftDoor, simulate: true, started: false);
+        using var rig = new Rig(VehicleComponent.ComponentTypes.Hinge, VehicleComponent.ComponentTags.LeftDoor, started: false);
         var resting = rig.part.transform.localPosition;
         rig.part.Open();
         rig.host.Run(120, 1f / 60f);

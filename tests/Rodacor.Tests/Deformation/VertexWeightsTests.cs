@@ -2,6 +2,7 @@ using System.Numerics;
 using Deformation;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
+using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Physics;
 using Rodacor.Engine.Rendering;
 
@@ -76,5 +77,37 @@ public class VertexWeightsTests
         Assert.Equal(-1, weights.triangles![0]);
         Assert.Equal(0, weights.triangles[1]);
         Assert.Contains("1 vertices with no weight.", capture.Messages(LogLevel.Info));
+    }
+
+    // Collider and part turned and scaled against each other: whatever their poses, a dent moves
+    // a bound vertex in the world exactly as it moves the collider's surface there.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 0f, 90f, 0f, 1f)]
+    [InlineData(0f, 0f, 0f, 1f, 30f, 0f, 0f, 1f)]
+    [InlineData(0f, 45f, 0f, 2f, 30f, 0f, 10f, 0.5f)]
+    [InlineData(-20f, 120f, 5f, 0.5f, 0f, -60f, 90f, 3f)]
+    public void ADentMovesABoundVertexInTheWorldAsItMovesTheCollider(float hx, float hy, float hz, float hullScaleX, float px, float py, float pz, float partScaleY)
+    {
+        using var host = new HeadlessHost();
+        var (collider, part) = Layers([0f]);
+        var hull = collider.transform;
+        hull.rotation = Rotations.Euler(hx, hy, hz);
+        hull.localScale = new Vector3(hullScaleX, 1f, 1.5f);
+        part.transform.position = new Vector3(0.3f, -0.2f, 0.7f);
+        part.transform.rotation = Rotations.Euler(px, py, pz);
+        part.transform.localScale = new Vector3(1.25f, partScaleY, 0.8f);
+        var surface = hull.TransformPoint(new Vector3(0.25f, 0.05f, 0.5f));
+        part.points = [part.transform.InverseTransformPoint(surface)];
+        part.colliderDeform = collider;
+        part.vertexWeights = ComponentDeform.GetVertexWeights(collider, part)!;
+        Assert.Equal(0, part.vertexWeights.triangles![0]);
+        host.Run(1);
+
+        var dent = new Vector3(0.1f, -0.04f, 0.02f);
+        collider.SetDeformations([dent, dent, dent]);
+
+        var moved = part.transform.TransformPoint(part.applied![0]) - surface;
+        var expected = hull.TransformVector(dent);
+        Assert.True(Vector3.Distance(expected, moved) < 1e-5f, $"expected {expected}, got {moved}");
     }
 }

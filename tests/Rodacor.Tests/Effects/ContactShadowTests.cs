@@ -16,7 +16,6 @@ public class ContactShadowTests
     /// <summary>A car-sized body of its own (on the car layer, around the ray's start) with the shadow, over an optional ground whose top is at y = 0.</summary>
     private static ContactShadow Car(HeadlessHost host, Vector3 position, float yaw = 0f, int? groundLayer = 0, string? groundLayerName = null)
     {
-        host.world.AddModule(new PhysicsWorld());
         // The game's own layer file names the car layers the shadow's ray looks past.
         host.world.AddModule(new AssetDatabase(null, typeof(ContactShadow).Assembly));
         if (groundLayerName is not null)

@@ -40,7 +40,6 @@ public sealed class CustomNetworkTransformTests
     private static (HeadlessHost host, CustomNetworkTransform sync, Rigidbody body) Remote()
     {
         var host = new HeadlessHost(new LogSinks());
-        host.world.AddModule(new PhysicsWorld());
         var obj = new SceneObject("Remote");
         obj.transform.position = new Vector3(1, 2, 3);
         var body = obj.AddComponent<Rigidbody>();

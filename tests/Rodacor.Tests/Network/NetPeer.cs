@@ -22,7 +22,6 @@ internal sealed class NetPeer : IDisposable
         log = new CapturingLogSink();
         host = new HeadlessHost(new LogSinks(log));
         host.world.AddModule(new InputModule(new ScriptedInput()));
-        host.world.AddModule(new PhysicsWorld());
         GameSetup.Prepare(host.world);
         host.world.scenes.CreateScene(name);
         var ground = new SceneObject("Ground");

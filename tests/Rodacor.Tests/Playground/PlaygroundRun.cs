@@ -2,7 +2,6 @@ using Game.Controls;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Input;
-using Rodacor.Engine.Physics;
 
 namespace Rodacor.Tests.Playground;
 
@@ -15,7 +14,6 @@ internal sealed class PlaygroundRun : IDisposable
         host = new HeadlessHost(new LogSinks(log));
         input = new ScriptedInput();
         host.world.AddModule(new InputModule(input));
-        host.world.AddModule(new PhysicsWorld());
         GameSetup.Prepare(host.world);
         // Before the controls start: never the player's real settings folder.
         var controlsFile = playerControls ?? Path.Combine(Path.GetTempPath(), "rodacor-no-such-controls-" + Guid.NewGuid().ToString("N") + ".json");

@@ -11,6 +11,9 @@ public class StringUtilsTests
     [InlineData("LeftDoor", "left_door", false)]
     [InlineData("door", "door2", false)]
     [InlineData("", "", true)]
+    [InlineData("Porta Elétrica", "porta_ELÉTRICA", true)]
+    [InlineData("Tür Hinten", "TÜR_HINTEN", true)]
+    [InlineData("Éclair", "eclair", false)]
     public void CompareName_reads_spaces_as_underscores_and_ignores_case(string a, string b, bool equal)
     {
         Assert.Equal(equal, StringUtils.CompareName(a, b) == 0);

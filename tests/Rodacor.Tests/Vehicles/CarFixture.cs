@@ -14,7 +14,7 @@ internal sealed class CarFixture : IDisposable
     {
         host = new HeadlessHost();
         host.world.random = new Rodacor.Engine.Mathematics.RandomSource(seed);
-        physics = host.world.AddModule(new PhysicsWorld());
+        physics = host.physics;
         if (onGround)
         {
             var ground = new SceneObject("ground");

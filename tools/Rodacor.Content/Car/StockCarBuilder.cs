@@ -82,6 +82,8 @@ internal sealed class StockCarBuilder
         var body = root.AddComponent<Rigidbody>();
         body.mass = 1180f;
         body.angularDrag = 0.05f;
+        // Drawn between physics steps, so that it glides on screen instead of stepping 1, 2, 2 steps a frame.
+        body.interpolation = RigidbodyInterpolation.Interpolate;
 
         // The collision hull first: every deformable part follows it.
         var hullObject = Child(root, "body", Vector3.Zero);
