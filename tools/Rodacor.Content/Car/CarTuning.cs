@@ -41,8 +41,8 @@ internal static class CarTuning
     /// <summary>
     /// Reach of a dent round its contacts. A flat wall touches the rounded nose at a point or two,
     /// while a real front crumples across its width: a wide reach spreads the dent over it. Much
-    /// wider and the lamp surrounds, a hand's width from the nose, crush as far as the nose itself
-    /// at 50 km/h, leaving a hit at 100 km/h no deeper to go.
+    /// wider and the panels round the lamps, a hand's width from the nose, crush further than the
+    /// nose itself at 50 km/h, leaving a hit at 100 km/h too little room to go deeper.
     /// </summary>
     public const float contactsRadius = 1.0f;
 
