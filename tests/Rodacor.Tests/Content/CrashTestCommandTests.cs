@@ -52,7 +52,7 @@ public sealed class CrashTestCommandTests
     }
 
     [Fact]
-    public void At_fifty_the_nose_crushes_and_the_reset_restores_everything()
+    public void At_fifty_the_nose_crushes_the_hood_springs_the_bumper_falls_and_the_reset_restores_everything()
     {
         var report = CrashTestCommand.Measure(50f);
 
@@ -66,18 +66,28 @@ public sealed class CrashTestCommandTests
         // The panels follow the hull's dents (at most 0.3 m an axis), never fling a vertex away.
         Assert.InRange(report.maxVisibleOffset, 0.15f, 0.45f);
         Assert.Equal(2, report.CrackedLamps());
-        Assert.DoesNotContain(report.hangingParts.Concat(report.detachedParts), p => p.StartsWith("door", StringComparison.Ordinal) || p == "trunk" || p == "bumper_rear");
+        // The latch tore, the hinge held: the hood hangs open; both of the bumper's mounts tore.
+        Assert.Equal(["hood"], report.hangingParts);
+        Assert.Equal(["bumper_front"], report.detachedParts);
         Assert.True(report.reset.ok, string.Join(", ", report.reset.notRestored));
         Assert.Equal(0f, report.reset.maxVertexError);
+
+        // A hit at twice the speed still has far to go: the nose crushes much deeper.
+        var fast = CrashTestCommand.Measure(100f);
+        Assert.True(fast.maxVisibleOffset >= 1.6f * report.maxVisibleOffset, $"crush {fast.maxVisibleOffset} at 100 km/h after {report.maxVisibleOffset} at 50");
+        Assert.Equal(0f, fast.cabinIntrusion);
     }
 
-    [Fact]
-    public void At_ten_nothing_breaks()
+    [Theory]
+    [InlineData(10f, false)]
+    [InlineData(20f, true)]
+    public void Slow_hits_break_nothing_and_from_twenty_a_dent_shows(float speed, bool dents)
     {
-        var report = CrashTestCommand.Measure(10f);
+        var report = CrashTestCommand.Measure(speed);
 
         // The car does reach the wall: a soft hit, not none.
-        Assert.InRange(report.impactKmh, 8f, 10.5f);
+        Assert.InRange(report.impactKmh, 0.8f * speed, 1.05f * speed);
+        Assert.Equal(dents, report.maxVisibleOffset > 0.03f);
         Assert.Empty(report.brokenMeshes);
         Assert.Empty(report.hangingParts);
         Assert.Empty(report.detachedParts);

@@ -23,24 +23,41 @@ internal static class CarTuning
 
     /// <summary>
     /// Divisor of the crash impulse: how stiff the shell is. With the smallest dent below, a hit
-    /// into a wall under about 15 km/h leaves no mark; at 50 km/h the nose gives about 0.2 m.
+    /// into a wall under about 15 km/h leaves no mark; at 50 km/h the nose gives about a quarter of
+    /// a metre, just past what tears the front bumper and the hood's latch (0.8 × the limit), and
+    /// a hit at 100 km/h presses the nose to the limit.
     /// </summary>
-    public const float resistence = 80000f;
+    public const float resistence = 62000f;
 
-    /// <summary>The smallest dent that counts, metres: an impulse of 4,800 N·s, a knock at walking pace does nothing.</summary>
+    /// <summary>The smallest dent that counts, metres: an impulse of 3,700 N·s, a knock at walking pace does nothing.</summary>
     public const float minForce = 0.06f;
 
     /// <summary>
     /// The hull's dent limit per axis, metres: deep enough that a hit at 100 km/h crushes the nose
-    /// about twice as far as one at 50, shallow enough that nothing reaches the seats.
+    /// far deeper than one at 50, shallow enough that nothing reaches the seats.
     /// </summary>
     public const float hullLimit = 0.3f;
 
     /// <summary>
     /// Reach of a dent round its contacts. A flat wall touches the rounded nose at a point or two,
-    /// while a real front crumples across its width: a wide reach spreads the dent over it.
+    /// while a real front crumples across its width: a wide reach spreads the dent over it. Much
+    /// wider and the panels round the lamps, a hand's width from the nose, crush further than the
+    /// nose itself at 50 km/h, leaving a hit at 100 km/h too little room to go deeper.
     /// </summary>
-    public const float contactsRadius = 1.2f;
+    public const float contactsRadius = 1.0f;
+
+    /// <summary>
+    /// Height of the nose's foremost point, metres: where a wall first touches it, and so where the
+    /// front bumper's mounts and the hood's catch sit. A mount feels a dent by how near it is to the
+    /// contact (1 − distance / <see cref="contactsRadius"/>), so these stay within a few centimetres.
+    /// </summary>
+    public const float noseTipHeight = 0.49f;
+
+    /// <summary>Half the distance between the front bumper's two mounts, either side of the nose's centre, metres.</summary>
+    public const float frontBumperMountHalfSpan = 0.03f;
+
+    /// <summary>How far the hood's catch sits above the bumper's mounts, metres.</summary>
+    public const float hoodLatchAbove = 0.01f;
 
     /// <summary>Break thresholds as fractions of the hull's dent limit: glass shatters when pushed 3 cm, lamps crack at 10 cm (a hit at about 25 km/h).</summary>
     public const float glassBreak = 0.1f;

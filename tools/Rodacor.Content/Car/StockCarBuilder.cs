@@ -185,7 +185,9 @@ internal sealed class StockCarBuilder
         }
 
         var hoodHinge = m_meshes.PointOn(p => p == Panel.Hood, new Vector3(0, 1f, CarShape.windscreenBase - 0.04f));
-        var hoodLatch = m_meshes.PointOn(p => p == Panel.Hood, new Vector3(0, 1f, 1.84f));
+        // The latch's catch sits on the cross member behind the bumper, in the middle of the nose
+        // where a head-on hit presses hardest: a hit that pushes it back springs the hood.
+        var hoodLatch = NoseCentre() + new Vector3(0f, CarTuning.hoodLatchAbove, 0f);
         // The hood lifts at the front about a line across the car at the windscreen.
         Part(root, "hood", Panel.Hood, hoodHinge, hoodLatch, VehicleComponent.ComponentTypes.Hinge, VehicleComponent.ComponentTags.Hood,
             Vector3.UnitX, CarTuning.hoodAngle, lining: true);
@@ -208,10 +210,13 @@ internal sealed class StockCarBuilder
             ("bumper_rear", Panel.BumperR, VehicleComponent.ComponentTags.BackBumper, -2.2f),
         })
         {
-            var left = m_meshes.PointOn(p => p == panel, new Vector3(-0.32f, 0.42f, z));
-            var right = m_meshes.PointOn(p => p == panel, new Vector3(0.32f, 0.42f, z));
-            // A bumper hanging from one end swings down about the car's length.
             var front = panel == Panel.BumperF;
+            // The front bumper is held at the nose's centre, where the wall presses first: mounts out
+            // towards the corners would take only part of a head-on dent and hold on at speeds that
+            // already crush the nose.
+            var left = front ? NoseCentre() - new Vector3(CarTuning.frontBumperMountHalfSpan, 0f, 0f) : m_meshes.PointOn(p => p == panel, new Vector3(-0.32f, 0.42f, z));
+            var right = front ? NoseCentre() + new Vector3(CarTuning.frontBumperMountHalfSpan, 0f, 0f) : m_meshes.PointOn(p => p == panel, new Vector3(0.32f, 0.42f, z));
+            // A bumper hanging from one end swings down about the car's length.
             Func<Panel, bool> colliderPanels = front ? p => p is Panel.BumperF or Panel.Grille : p => p == panel;
             var origin = m_meshes.skin.Centre(colliderPanels);
             Part(root, name, panel, left, right, VehicleComponent.ComponentTypes.Fixed, tag, Vector3.UnitZ, CarTuning.bumperAngle,
@@ -220,6 +225,13 @@ internal sealed class StockCarBuilder
                 trimmed: front ? p => p == Panel.Grille : null, trimColor: CarMeshes.GrilleColour,
                 details: front ? new PartDetails(chrome: m => CarDetails.Plate(m, PanelMap.GrilleY, front: true, PlateText, origin, (x, y0, y1) => m_meshes.FaceZ(x, y0, y1, front: true))) : null);
         }
+    }
+
+    /// <summary>The middle of the nose at the height of its foremost point, just inside the bumper's skin: where a head-on hit lands.</summary>
+    private Vector3 NoseCentre()
+    {
+        var p = m_meshes.PointOn(p => p == Panel.BumperF, new Vector3(0f, CarTuning.noseTipHeight, 2.2f));
+        return new Vector3(0f, p.Y, p.Z);
     }
 
     /// <summary>A door, lid or bumper: its own object at its hinge point with its panel, collider and the component.</summary>
