@@ -93,20 +93,24 @@ public sealed class DesktopHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         error ??= Console.Error;
-        if (!DesktopScreen.IsDisplayAvailable(out var reason))
-        {
-            error.WriteLine($"{DesktopWindow.NoDisplayMessage} ({reason}).");
-            return 1;
-        }
         DesktopHost host;
-        try
+        // The display check's connection stays open until the window is up.
+        using (var display = DesktopScreen.HoldDisplay(out var reason))
         {
-            host = new DesktopHost(options, log);
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
-        {
-            error.WriteLine($"rodacor: {e.Message}");
-            return 1;
+            if (reason.Length > 0)
+            {
+                error.WriteLine($"{DesktopWindow.NoDisplayMessage} ({reason}).");
+                return 1;
+            }
+            try
+            {
+                host = new DesktopHost(options, log);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException)
+            {
+                error.WriteLine($"rodacor: {e.Message}");
+                return 1;
+            }
         }
         using var _ = host;
         setup?.Invoke(host);

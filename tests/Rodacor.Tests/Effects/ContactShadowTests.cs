@@ -93,7 +93,12 @@ public class ContactShadowTests
         using var host = new HeadlessHost();
         var shadow = Car(host, new Vector3(0f, 0.2f, 0f), yaw: 30f);
         host.Run(2);
-        Assert.True(shadow.Place());
+        // Warm up past the JIT's tiering and any first-use caches, so the count below is the
+        // placement's own; the thread's own counter keeps other threads' allocations out.
+        for (var i = 0; i < 500; i++)
+        {
+            Assert.True(shadow.Place());
+        }
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++)

@@ -29,7 +29,9 @@ public sealed class DesktopWindow : IDisposable
         {
             throw new InvalidOperationException("A window is open already; there is one per process.");
         }
-        if (!DesktopScreen.IsDisplayAvailable(out var reason))
+        // Held until the window is up, so the X server cannot reset in between.
+        using var display = DesktopScreen.HoldDisplay(out var reason);
+        if (reason.Length > 0)
         {
             throw new InvalidOperationException($"{NoDisplayMessage} ({reason}).");
         }
