@@ -17,7 +17,7 @@ internal static class CrashTestCommand
 
     public static Command Create(TextWriter output, TextWriter error)
     {
-        var speed = new Option<float>("--speed") { Description = "Speed at the wall, km/h.", DefaultValueFactory = _ => 50f };
+        var speed = new Option<float>("--speed") { Description = "Speed at the wall, 0 to 400 km/h.", DefaultValueFactory = _ => 50f };
         var json = new Option<bool>("--json") { Description = "Print the report as JSON." };
         var car = new Option<string>("--car") { Description = "Asset path of the car template.", DefaultValueFactory = _ => CrashTestScene.CarPath };
         var content = new Option<string?>("--content") { Description = "The content folder (default: the game's assets folder)." };

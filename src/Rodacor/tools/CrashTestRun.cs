@@ -192,7 +192,8 @@ internal static class CrashTestRun
             }
         }
         reset.maxVertexError = error;
-        reset.ok = reset.notRestored.Count == 0;
+        // A NaN error means a vertex is not a number: never a success.
+        reset.ok = reset.notRestored.Count == 0 && float.IsFinite(error);
     }
 
     /// <summary>How many vertices of the mesh shown differ from the undeformed mesh, and by how much at most.</summary>
