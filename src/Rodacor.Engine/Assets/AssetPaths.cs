@@ -111,12 +111,23 @@ internal static class AssetPaths
         return path.StartsWith(prefix, comparison);
     }
 
+    /// <summary>The environment variable that names the content folder, overriding the search.</summary>
+    public const string AssetsVariable = "RODACOR_ASSETS";
+
     /// <summary>
-    /// The default content folder: <c>assets/</c> next to the executable, else the first found
-    /// walking up from the current folder, then from the executable's folder (a build output inside
-    /// the repository), each walk stopping at a repository root.
+    /// The default content folder: the folder named by <c>RODACOR_ASSETS</c> when it is set, else
+    /// <c>assets/</c> next to the executable, else the first found walking up from the current
+    /// folder, then from the executable's folder (a build output inside the repository), each walk
+    /// stopping at a repository root. Every content lookup (scenes, templates, meshes, shaders,
+    /// fonts) starts from this one folder.
     /// </summary>
-    public static string FindDefaultRoot() => FindDefaultRoot(AppContext.BaseDirectory, Environment.CurrentDirectory);
+    public static string FindDefaultRoot()
+    {
+        var fromEnvironment = Environment.GetEnvironmentVariable(AssetsVariable);
+        return string.IsNullOrEmpty(fromEnvironment)
+            ? FindDefaultRoot(AppContext.BaseDirectory, Environment.CurrentDirectory)
+            : Path.GetFullPath(fromEnvironment);
+    }
 
     /// <summary>As <see cref="FindDefaultRoot()"/>, from the given executable and current folders.</summary>
     public static string FindDefaultRoot(string executableFolder, string currentFolder)

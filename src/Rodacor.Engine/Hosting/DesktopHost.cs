@@ -88,7 +88,10 @@ public sealed class DesktopHost : IDisposable
     /// and runs until the window closes or <see cref="DesktopHostOptions.frames"/> have run,
     /// writing <see cref="DesktopHostOptions.screenshotPath"/> from the last frame.
     /// </summary>
-    /// <returns>The exit code: 0 on success, 1 without a display or when the window's content (shaders) cannot be set up.</returns>
+    /// <returns>
+    /// The exit code: 0 on success; 1 without a display, when the window's content (shaders) cannot
+    /// be set up, when a scene failed to load or when the screenshot could not be written.
+    /// </returns>
     public static int Run(DesktopHostOptions options, Action<DesktopHost>? setup = null, LogSinks? log = null, TextWriter? error = null)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -115,7 +118,36 @@ public sealed class DesktopHost : IDisposable
         using var _ = host;
         setup?.Invoke(host);
         host.RunFrames(options.frames, options.screenshotPath);
-        return 0;
+        return host.Outcome(error);
+    }
+
+    /// <summary>
+    /// The run's exit code, with one line on <paramref name="error"/> for each failure: 1 when a
+    /// scene could not be loaded or the asked screenshot was not written, else 0.
+    /// </summary>
+    public int Outcome(TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        var code = 0;
+        foreach (var failure in world.scenes.loadFailures)
+        {
+            error.WriteLine($"rodacor: a scene failed to load: {failure.Message}");
+            code = 1;
+        }
+        if (options.screenshotPath is { } shot && options.frames > 0)
+        {
+            if (m_capture.failure is { } problem)
+            {
+                error.WriteLine($"rodacor: {problem}");
+                code = 1;
+            }
+            else if (m_capture.written is null)
+            {
+                error.WriteLine($"rodacor: the window closed before frame {options.frames}; no screenshot was written to '{shot}'.");
+                code = 1;
+            }
+        }
+        return code;
     }
 
     /// <summary>Runs frames on the real clock: <paramref name="frames"/> of them (−1: until the window closes).</summary>

@@ -36,6 +36,7 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException($"{NoDisplayMessage} ({reason}).");
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (vsync)
         {

@@ -13,6 +13,7 @@ internal static unsafe class ImageDecoder
         // Without a window nothing has quietened the library yet, and its notes would land in the
         // program's standard output (a tool's JSON, say).
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Desktop.NativeLog.Install();
         var image = Raylib.LoadImageFromMemory(type, bytes);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
