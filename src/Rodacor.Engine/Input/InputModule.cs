@@ -41,8 +41,13 @@ public sealed class InputModule : WorldModule
     {
         (m_before, m_now) = (m_now, m_before);
         m_source.Sample(m_now);
+        // Made only on frames with typing, so a frame without allocates nothing.
+        inputString = m_now.characters.Count == 0 ? string.Empty : new string(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_now.characters));
         UpdateTouches();
     }
+
+    /// <summary>The characters typed since the last frame.</summary>
+    internal string inputString { get; private set; } = string.Empty;
 
     /// <summary>A gamepad axis after the dead zone.</summary>
     internal float Axis(int pad, GamepadAxis axis)

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Rodacor.Engine.Input;
 
-/// <summary>What an input source reports at the start of a frame: what is held now, not what changed.</summary>
+/// <summary>
+/// What an input source reports at the start of a frame: what is held now, and the key presses and
+/// releases since the last report, so that a key pressed and released between two frames still
+/// counts once each.
+/// </summary>
 public sealed class InputSnapshot
 {
     /// <summary>Highest key number plus one.</summary>
@@ -19,6 +23,15 @@ public sealed class InputSnapshot
 
     /// <summary>Keys held, indexed by <see cref="KeyCode"/>.</summary>
     public bool[] keys { get; } = new bool[KeyCount];
+
+    /// <summary>Keys pressed at least once since the last report, held now or not (from the window's queue of key presses).</summary>
+    public bool[] keysPressed { get; } = new bool[KeyCount];
+
+    /// <summary>Keys released since the last report after a press in the same interval (a tap shorter than a frame).</summary>
+    public bool[] keysReleased { get; } = new bool[KeyCount];
+
+    /// <summary>Characters typed since the last report, in order.</summary>
+    public List<char> characters { get; } = new();
 
     /// <summary>Mouse position in pixels, origin bottom-left.</summary>
     public Vector2 mousePosition { get; set; }
@@ -45,6 +58,9 @@ public sealed class InputSnapshot
     public void Clear()
     {
         Array.Clear(keys);
+        Array.Clear(keysPressed);
+        Array.Clear(keysReleased);
+        characters.Clear();
         Array.Clear(mouseButtons);
         mouseScroll = 0f;
         fingers.Clear();
@@ -58,6 +74,10 @@ public sealed class InputSnapshot
     {
         ArgumentNullException.ThrowIfNull(other);
         Array.Copy(other.keys, keys, KeyCount);
+        Array.Copy(other.keysPressed, keysPressed, KeyCount);
+        Array.Copy(other.keysReleased, keysReleased, KeyCount);
+        characters.Clear();
+        characters.AddRange(other.characters);
         Array.Copy(other.mouseButtons, mouseButtons, 3);
         mousePosition = other.mousePosition;
         mouseScroll = other.mouseScroll;

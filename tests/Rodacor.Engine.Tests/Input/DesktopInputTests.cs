@@ -28,6 +28,49 @@ public class DesktopInputTests
     }
 
     [WindowFact]
+    public void A_key_tapped_between_two_frames_counts_as_one_press_and_one_release()
+    {
+        var (pressed, released, held, typed) = m_window.Run(host =>
+        {
+            var snapshot = new InputSnapshot();
+            var source = new DesktopInputSource();
+            Raylib_cs.Raylib.PollInputEvents();
+            source.Sample(snapshot);
+            // A real key press and release, both before the window next reads its events.
+            Xdotool($"search --all --pid {Environment.ProcessId} --name Rodacor windowfocus sleep 0.2 key --delay 0 F1 n");
+            // The X server delivers them a moment later; they arrive together in one read.
+            for (var i = 0; i < 100; i++)
+            {
+                Raylib_cs.Raylib.PollInputEvents();
+                source.Sample(snapshot);
+                if (snapshot.keysPressed[(int)KeyCode.F1] || snapshot.characters.Count > 0)
+                {
+                    break;
+                }
+                Thread.Sleep(10);
+            }
+            return (snapshot.keysPressed[(int)KeyCode.F1], snapshot.keysReleased[(int)KeyCode.F1], snapshot.keys[(int)KeyCode.F1], new string(snapshot.characters.ToArray()));
+        });
+
+        Assert.True(pressed, "the press was lost");
+        Assert.True(released, "the release was lost");
+        Assert.False(held);
+        Assert.Equal("n", typed);
+    }
+
+    private static void Xdotool(string arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardError = true };
+        foreach (var argument in arguments.Split(' '))
+        {
+            start.ArgumentList.Add(argument);
+        }
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var error = process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(10_000) && process.ExitCode == 0, $"xdotool {arguments}: {error}");
+    }
+
+    [WindowFact]
     public void Keeping_the_screen_awake_under_x11_needs_no_message()
     {
         var lines = m_window.Run(host =>

@@ -163,6 +163,22 @@ public class PlayerControlsTests
     }
 
     [Fact]
+    public void Taps_shorter_than_a_frame_are_never_missed()
+    {
+        using var run = new PlaygroundRun();
+
+        for (var i = 1; i <= 14; i++)
+        {
+            run.input.Tap(KeyCode.F1);
+            run.host.Run(1);
+            Assert.Equal(i % 2 == 1, run.controls.helpShown);
+        }
+        run.input.Tap(KeyCode.C);
+        run.host.Run(1);
+        Assert.True(run.controls.cameras!.inDriverSeat);
+    }
+
+    [Fact]
     public void A_player_file_over_the_cap_is_not_read_and_says_so_once()
     {
         var file = Path.Combine(Path.GetTempPath(), "rodacor-controls-" + Guid.NewGuid().ToString("N") + ".json");

@@ -23,6 +23,26 @@ public sealed class DesktopInputSource : IInputSource
                 snapshot.keys[(int)key] = true;
             }
         }
+        // The up/down state alone misses a key pressed and released between two frames; the
+        // window's queue of presses keeps it. A queued key that is up again was released too.
+        Array.Clear(snapshot.keysPressed);
+        Array.Clear(snapshot.keysReleased);
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if ((uint)code < InputSnapshot.KeyCount)
+            {
+                snapshot.keysPressed[code] = true;
+                snapshot.keysReleased[code] = !snapshot.keys[code];
+            }
+        }
+        snapshot.characters.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and <= char.MaxValue)
+            {
+                snapshot.characters.Add((char)c);
+            }
+        }
         var height = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
         snapshot.mousePosition = new Vector2(mouse.X, height - mouse.Y);
