@@ -20,6 +20,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopRenderDevice m_device;
     private readonly DesktopGuiRenderer m_guiRenderer;
     private readonly DesktopUiPainter m_uiPainter;
+    private readonly DesktopInputSource? m_inputSource;
 
     /// <summary>Opens the window and makes the world; throws when no display can be opened (use <see cref="Run"/> for a clean exit).</summary>
     public DesktopHost(DesktopHostOptions? options = null, LogSinks? log = null)
@@ -31,7 +32,8 @@ public sealed class DesktopHost : IDisposable
             world = new World(log);
             screen = world.AddModule(new DesktopScreen(() => window.width, () => window.height));
             shareSheet = world.AddModule(new DesktopShareSheet());
-            input = world.AddModule(new InputModule(new DesktopInputSource()));
+            m_inputSource = new DesktopInputSource();
+            input = world.AddModule(new InputModule(m_inputSource));
             m_capture = world.AddModule(new ScreenCaptureModule());
             m_device = new DesktopRenderDevice(window);
             renderer = world.AddModule(new RenderModule(m_device));
@@ -183,6 +185,7 @@ public sealed class DesktopHost : IDisposable
         m_uiPainter.Dispose();
         m_guiRenderer.Dispose();
         m_device.Dispose();
+        m_inputSource?.Dispose();
         window.Dispose();
     }
 }

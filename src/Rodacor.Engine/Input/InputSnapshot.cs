@@ -39,6 +39,9 @@ public sealed class InputSnapshot
     /// <summary>Mouse buttons held: 0 left, 1 right, 2 middle.</summary>
     public bool[] mouseButtons { get; } = new bool[3];
 
+    /// <summary>Mouse buttons pressed and released again since the last report (a click shorter than a frame).</summary>
+    public bool[] mouseTaps { get; } = new bool[3];
+
     /// <summary>Wheel movement this frame (positive away from the user).</summary>
     public float mouseScroll { get; set; }
 
@@ -62,6 +65,7 @@ public sealed class InputSnapshot
         Array.Clear(keysReleased);
         characters.Clear();
         Array.Clear(mouseButtons);
+        Array.Clear(mouseTaps);
         mouseScroll = 0f;
         fingers.Clear();
         Array.Clear(gamepadConnected);
@@ -79,6 +83,7 @@ public sealed class InputSnapshot
         characters.Clear();
         characters.AddRange(other.characters);
         Array.Copy(other.mouseButtons, mouseButtons, 3);
+        Array.Copy(other.mouseTaps, mouseTaps, 3);
         mousePosition = other.mousePosition;
         mouseScroll = other.mouseScroll;
         fingers.Clear();

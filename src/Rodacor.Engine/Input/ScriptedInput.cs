@@ -57,6 +57,9 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Holds or releases a mouse button (0 left, 1 right, 2 middle).</summary>
     public void MouseButton(int button, bool down) => m_state.mouseButtons[button] = down;
 
+    /// <summary>Presses and releases mouse button <paramref name="button"/> before the next frame (a quick click).</summary>
+    public void MouseTap(int button) => m_state.mouseTaps[button] = true;
+
     /// <summary>Connects gamepad <paramref name="pad"/> and sets one raw axis.</summary>
     public void GamepadAxis(int pad, GamepadAxis axis, float value)
     {
@@ -78,6 +81,7 @@ public sealed class ScriptedInput : IInputSource
         snapshot.CopyFrom(m_state);
         // What happened between frames is reported once.
         m_state.mouseScroll = 0f;
+        Array.Clear(m_state.mouseTaps);
         Array.Clear(m_state.keysPressed);
         Array.Clear(m_state.keysReleased);
         m_state.characters.Clear();

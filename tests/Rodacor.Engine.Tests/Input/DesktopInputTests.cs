@@ -58,6 +58,33 @@ public class DesktopInputTests
         Assert.Equal("n", typed);
     }
 
+    [WindowFact]
+    public void A_click_shorter_than_a_frame_is_not_lost()
+    {
+        var (tapped, held) = m_window.Run(host =>
+        {
+            using var source = new DesktopInputSource();
+            var snapshot = new InputSnapshot();
+            Raylib_cs.Raylib.PollInputEvents();
+            source.Sample(snapshot);
+            Xdotool($"search --all --pid {Environment.ProcessId} --name Rodacor windowfocus sleep 0.2 mousemove --window %1 40 40 click 1");
+            for (var i = 0; i < 100; i++)
+            {
+                Thread.Sleep(10);
+                Raylib_cs.Raylib.PollInputEvents();
+                source.Sample(snapshot);
+                if (snapshot.mouseTaps[0])
+                {
+                    break;
+                }
+            }
+            return (snapshot.mouseTaps[0], snapshot.mouseButtons[0]);
+        });
+
+        Assert.True(tapped, "the click was lost");
+        Assert.False(held);
+    }
+
     private static void Xdotool(string arguments)
     {
         var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardError = true };

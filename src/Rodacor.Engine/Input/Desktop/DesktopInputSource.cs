@@ -7,9 +7,15 @@ namespace Rodacor.Engine.Input.Desktop;
 /// Reads the desktop window's keyboard, mouse, touch screen and gamepads. Pixel positions are
 /// turned to have their origin at the bottom-left; stick y axes are turned to read positive up.
 /// </summary>
-public sealed class DesktopInputSource : IInputSource
+public sealed class DesktopInputSource : IInputSource, IDisposable
 {
     private static readonly KeyCode[] s_keys = Enum.GetValues<KeyCode>();
+
+    private readonly X11ButtonTaps? m_taps = X11ButtonTaps.TryStart();
+    private readonly bool[] m_clicked = new bool[3];
+
+    /// <inheritdoc/>
+    public void Dispose() => m_taps?.Dispose();
 
     /// <inheritdoc/>
     public void Sample(InputSnapshot snapshot)
@@ -50,6 +56,18 @@ public sealed class DesktopInputSource : IInputSource
         snapshot.mouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         snapshot.mouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         snapshot.mouseScroll = Raylib.GetMouseWheelMove();
+        Array.Clear(snapshot.mouseTaps);
+        if (m_taps is not null)
+        {
+            var over = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < height;
+            m_taps.Read(over && Raylib.IsWindowFocused(), m_clicked);
+            for (var b = 0; b < 3; b++)
+            {
+                // A whole click, and up now: the state alone may have missed it (the input module
+                // ignores it when the button was seen held in the frame before).
+                snapshot.mouseTaps[b] = m_clicked[b] && !snapshot.mouseButtons[b];
+            }
+        }
 
         // The desktop library reports the left mouse button as one touch point; only more than
         // one point means a real touch screen (the mouse stands in for finger 0 otherwise).
