@@ -165,7 +165,7 @@ internal static class CommandLine
         }
         catch (ContentException e)
         {
-            error.WriteLine($"rodacor: cannot load scene '{scenePath}': {e.Message}");
+            error.WriteLine($"rodacor: cannot load scene '{scenePath ?? GameSetup.StartScene}': {e.Message}");
             return 1;
         }
         var wall = game.host.Run(frames, frameTime);

@@ -21,7 +21,8 @@ public class DesktopInputTests
         {
             Raylib_cs.Raylib.SetMousePosition(30, 20);
             var snapshot = new InputSnapshot();
-            new DesktopInputSource().Sample(snapshot);
+            using var source = new DesktopInputSource();
+            source.Sample(snapshot);
             return (snapshot.mousePosition, host.window.height);
         });
         Assert.Equal(new Vector2(30, height - 20), position);
@@ -33,7 +34,7 @@ public class DesktopInputTests
         var (pressed, released, held, typed) = m_window.Run(host =>
         {
             var snapshot = new InputSnapshot();
-            var source = new DesktopInputSource();
+            using var source = new DesktopInputSource();
             Raylib_cs.Raylib.PollInputEvents();
             source.Sample(snapshot);
             // A real key press and release, both before the window next reads its events.

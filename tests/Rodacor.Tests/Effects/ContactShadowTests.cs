@@ -100,11 +100,29 @@ public class ContactShadowTests
             Assert.True(shadow.Place());
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, AllocatedBy(() =>
         {
-            shadow.Place();
+            for (var i = 0; i < 100; i++)
+            {
+                shadow.Place();
+            }
+        }));
+    }
+
+    /// <summary>
+    /// The fewest bytes <paramref name="work"/> allocates on this thread over a few runs: work that
+    /// allocates each time it runs allocates in every run, while the runtime's own one-off work on
+    /// this thread (the JIT moving a method to optimised code, a first-use cache) shows in one run only.
+    /// </summary>
+    private static long AllocatedBy(Action work)
+    {
+        var fewest = long.MaxValue;
+        for (var attempt = 0; attempt < 5 && fewest > 0; attempt++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            work();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        return fewest;
     }
 }
