@@ -23,6 +23,10 @@ internal sealed unsafe partial class X11ButtonTaps : IDisposable
     private readonly bool[] m_down = new bool[3];
     private readonly bool[] m_clicked = new bool[3];
 
+    // Clicks read last time, reported now: by then the window has read the same events and moved
+    // its pointer to where the click was (its events are read at the end of a frame, ours at the start).
+    private readonly bool[] m_ready = new bool[3];
+
     private X11ButtonTaps(IntPtr display, int opcode)
     {
         m_display = display;
@@ -69,12 +73,17 @@ internal sealed unsafe partial class X11ButtonTaps : IDisposable
     }
 
     /// <summary>
-    /// Reads the raw events since the last call into <paramref name="clicked"/>: the buttons whose
-    /// press and release both have been seen; <paramref name="counts"/> says whether they count
-    /// (the window has the focus and the pointer is over it).
+    /// Reads the raw events since the last call and reports in <paramref name="clicked"/> the
+    /// buttons whose press and release were seen by the call before (one frame later, so that the
+    /// pointer is where the click was); <paramref name="counts"/> says whether they count (the
+    /// window has the focus and the pointer is over it).
     /// </summary>
     public void Read(bool counts, Span<bool> clicked)
     {
+        for (var b = 0; b < 3; b++)
+        {
+            clicked[b] = counts && m_ready[b];
+        }
         Array.Clear(m_clicked);
         var ev = stackalloc long[24];
         while (XPending(m_display) > 0)
@@ -103,10 +112,7 @@ internal sealed unsafe partial class X11ButtonTaps : IDisposable
                 XFreeEventData(m_display, cookie);
             }
         }
-        for (var b = 0; b < 3; b++)
-        {
-            clicked[b] = counts && m_clicked[b];
-        }
+        Array.Copy(m_clicked, m_ready, 3);
     }
 
     // X numbers the buttons 1 left, 2 middle, 3 right; ours are 0 left, 1 right, 2 middle.
