@@ -31,24 +31,22 @@ public class DesktopInputTests
     [WindowFact]
     public void A_key_tapped_between_two_frames_counts_as_one_press_and_one_release()
     {
+        using var _ = Xdotool.Lock();
         var (pressed, released, held, typed) = m_window.Run(host =>
         {
             var snapshot = new InputSnapshot();
             using var source = new DesktopInputSource();
-            Raylib_cs.Raylib.PollInputEvents();
-            source.Sample(snapshot);
-            // A real key press and release, both before the window next reads its events.
-            Xdotool($"search --all --pid {Environment.ProcessId} --name Rodacor windowfocus sleep 0.2 key --delay 0 F1 n");
-            // The X server delivers them a moment later; they arrive together in one read.
-            for (var i = 0; i < 100; i++)
+            // A window another test process opens takes the focus: try again then.
+            for (var attempt = 0; attempt < 3; attempt++)
             {
                 Raylib_cs.Raylib.PollInputEvents();
                 source.Sample(snapshot);
-                if (snapshot.keysPressed[(int)KeyCode.F1] || snapshot.characters.Count > 0)
+                // A real key press and release, both before the window next reads its events.
+                Xdotool.Run(Xdotool.OnOwnWindow("key --delay 0 F1 n"));
+                if (ReadUntil(source, snapshot, s => s.keysPressed[(int)KeyCode.F1] || s.characters.Count > 0))
                 {
                     break;
                 }
-                Thread.Sleep(10);
             }
             return (snapshot.keysPressed[(int)KeyCode.F1], snapshot.keysReleased[(int)KeyCode.F1], snapshot.keys[(int)KeyCode.F1], new string(snapshot.characters.ToArray()));
         });
@@ -59,22 +57,36 @@ public class DesktopInputTests
         Assert.Equal("n", typed);
     }
 
+    /// <summary>Reads the window's events until <paramref name="seen"/> (the X server delivers them a moment later), at most a second.</summary>
+    private static bool ReadUntil(DesktopInputSource source, InputSnapshot snapshot, Func<InputSnapshot, bool> seen)
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            Thread.Sleep(10);
+            Raylib_cs.Raylib.PollInputEvents();
+            source.Sample(snapshot);
+            if (seen(snapshot))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     [WindowFact]
     public void A_click_shorter_than_a_frame_is_not_lost()
     {
+        using var _ = Xdotool.Lock();
         var (tapped, held) = m_window.Run(host =>
         {
             using var source = new DesktopInputSource();
             var snapshot = new InputSnapshot();
-            Raylib_cs.Raylib.PollInputEvents();
-            source.Sample(snapshot);
-            Xdotool($"search --all --pid {Environment.ProcessId} --name Rodacor windowfocus sleep 0.2 mousemove --window %1 40 40 click 1");
-            for (var i = 0; i < 100; i++)
+            for (var attempt = 0; attempt < 3; attempt++)
             {
-                Thread.Sleep(10);
                 Raylib_cs.Raylib.PollInputEvents();
                 source.Sample(snapshot);
-                if (snapshot.mouseTaps[0])
+                Xdotool.Run(Xdotool.OnOwnWindow("mousemove --window %1 40 40 click 1"));
+                if (ReadUntil(source, snapshot, s => s.mouseTaps[0]))
                 {
                     break;
                 }
@@ -84,18 +96,6 @@ public class DesktopInputTests
 
         Assert.True(tapped, "the click was lost");
         Assert.False(held);
-    }
-
-    private static void Xdotool(string arguments)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardError = true };
-        foreach (var argument in arguments.Split(' '))
-        {
-            start.ArgumentList.Add(argument);
-        }
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var error = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(10_000) && process.ExitCode == 0, $"xdotool {arguments}: {error}");
     }
 
     [WindowFact]

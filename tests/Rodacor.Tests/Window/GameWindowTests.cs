@@ -4,6 +4,7 @@ using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Rendering;
+using Rodacor.Engine.Tests.Rendering;
 using Vehicles.Land.Car;
 
 namespace Rodacor.Tests.Window;
@@ -127,14 +128,22 @@ public class GameWindowTests
         Assert.False(controls.helpShown);
         Assert.False(controls.cameras!.inDriverSeat);
 
-        // Press and release, both before the game reads the window's events again.
-        Xdotool($"search --all --pid {Environment.ProcessId} --name Rodacor windowfocus sleep 0.2 key --delay 0 F1");
-        RunUntil(host, () => controls.helpShown);
+        using var _ = Xdotool.Lock();
+        // Press and release, both before the game reads the window's events again; a window
+        // another test process opens takes the focus, so a lost one is tried again.
+        for (var attempt = 0; attempt < 3 && !controls.helpShown; attempt++)
+        {
+            Xdotool.Run(Xdotool.OnOwnWindow("key --delay 0 F1"));
+            RunUntil(host, () => controls.helpShown);
+        }
         Assert.True(controls.helpShown, "the F1 tap was lost");
 
         // The CAMERA button, at the top right (window pixels from the top-left).
-        Xdotool($"search --all --pid {Environment.ProcessId} --name Rodacor windowfocus sleep 0.2 mousemove --window %1 1181 72 click 1");
-        RunUntil(host, () => controls.cameras.inDriverSeat);
+        for (var attempt = 0; attempt < 3 && !controls.cameras.inDriverSeat; attempt++)
+        {
+            Xdotool.Run(Xdotool.OnOwnWindow("mousemove --window %1 1181 72 click 1"));
+            RunUntil(host, () => controls.cameras.inDriverSeat);
+        }
         Assert.True(controls.cameras.inDriverSeat, "the click on CAMERA was lost");
     }
 
@@ -147,18 +156,6 @@ public class GameWindowTests
             host.RunFrames(1);
         }
         host.RunFrames(2);
-    }
-
-    private static void Xdotool(string arguments)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardError = true };
-        foreach (var argument in arguments.Split(' '))
-        {
-            start.ArgumentList.Add(argument);
-        }
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var error = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(10_000) && process.ExitCode == 0, $"xdotool {arguments}: {error}");
     }
 
     /// <summary>The screen rectangle (pixels from the bottom-left) of the car's shown meshes.</summary>
