@@ -121,13 +121,14 @@ internal static class AssetPaths
     /// stopping at a repository root. Every content lookup (scenes, templates, meshes, shaders,
     /// fonts) starts from this one folder.
     /// </summary>
-    public static string FindDefaultRoot()
-    {
-        var fromEnvironment = Environment.GetEnvironmentVariable(AssetsVariable);
-        return string.IsNullOrEmpty(fromEnvironment)
-            ? FindDefaultRoot(AppContext.BaseDirectory, Environment.CurrentDirectory)
+    public static string FindDefaultRoot() =>
+        FindDefaultRoot(Environment.GetEnvironmentVariable(AssetsVariable), AppContext.BaseDirectory, Environment.CurrentDirectory);
+
+    /// <summary>As <see cref="FindDefaultRoot()"/>, with the variable's value given.</summary>
+    public static string FindDefaultRoot(string? fromEnvironment, string executableFolder, string currentFolder) =>
+        string.IsNullOrEmpty(fromEnvironment)
+            ? FindDefaultRoot(executableFolder, currentFolder)
             : Path.GetFullPath(fromEnvironment);
-    }
 
     /// <summary>As <see cref="FindDefaultRoot()"/>, from the given executable and current folders.</summary>
     public static string FindDefaultRoot(string executableFolder, string currentFolder)
