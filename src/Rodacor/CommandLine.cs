@@ -15,21 +15,22 @@ internal static class CommandLine
         error ??= Console.Error;
 
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound and print a summary line." };
-        var frames = new Option<int?>("--frames") { Description = "Frames to run, then exit (headless default: 120; a window runs until closed)." };
+        var frames = new Option<int?>("--frames") { Description = "Frames to run, then exit (0 or more; headless default: 120; a window runs until closed).", HelpName = "N" };
         var frameTime = new Option<float>("--frame-time")
         {
-            Description = "Seconds per headless frame.",
+            Description = $"Seconds per headless frame, {MinFrameTime} to {MaxFrameTime}.",
+            HelpName = "SECONDS",
             DefaultValueFactory = _ => 1f / 60f,
         };
-        var scene = new Option<string?>("--scene") { Description = "Asset path of the scene to load (e.g. Scenes/Playground)." };
-        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var scene = new Option<string?>("--scene") { Description = "Asset path of the scene to load (e.g. Scenes/Playground).", HelpName = "PATH" };
+        var width = new Option<int>("--width") { Description = $"Window width in pixels, {MinWidth} or more (a window larger than the screen is made to fit).", HelpName = "PIXELS", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = $"Window height in pixels, {MinHeight} or more.", HelpName = "PIXELS", DefaultValueFactory = _ => 720 };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 switches)." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: write a PNG of the last frame to this file." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: write a PNG of the last frame to this .png file.", HelpName = "FILE" };
         var autodrive = new Option<bool>("--autodrive") { Description = "Hold the accelerator, straight ahead: the car drives into the Crash Wall." };
         var volume = new Option<float>("--volume") { Description = "Master volume of the sound, 0 to 1 (M mutes while playing).", DefaultValueFactory = _ => 1f };
 
-        var root = new RootCommand("Rodacor, a car sandbox: drive, crash, tune, play your music, drive with friends.")
+        var root = new RootCommand("Rodacor, a car sandbox: drive, crash, repair, drive with friends, take screenshots.")
         {
             headless, frames, frameTime, scene, width, height, fullscreen, screenshot, autodrive, volume,
         };
@@ -54,7 +55,7 @@ internal static class CommandLine
                 frames = parse.GetValue(frames) ?? -1,
                 screenshotPath = parse.GetValue(screenshot),
             };
-            return RunWindow(options, parse.GetValue(scene), parse.GetValue(autodrive), parse.GetValue(volume), error, logToFile);
+            return RunWindow(options, parse.GetValue(frames) is not null, parse.GetValue(scene), parse.GetValue(autodrive), parse.GetValue(volume), error, logToFile);
         });
 
         foreach (var tool in Tools(output, error))
@@ -63,8 +64,26 @@ internal static class CommandLine
         }
 
         var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // One line and where to look, not the whole help: the help is one option away.
+            error.WriteLine($"rodacor: {ParseErrors.Describe(parsed.Errors[0].Message)}");
+            error.WriteLine($"Try 'rodacor {CommandPath(parsed)}--help'.");
+            return 2;
+        }
         return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
+
+    private const float MinFrameTime = 0.0001f;
+    private const float MaxFrameTime = 1f;
+    private const int MinWidth = 320;
+    private const int MinHeight = 240;
+
+    // Beyond this no display exists; a size above the screen's own is fitted when the window opens.
+    private const int MaxSize = 16384;
+
+    private static string CommandPath(ParseResult parsed) =>
+        parsed.CommandResult.Command is RootCommand ? string.Empty : parsed.CommandResult.Command.Name + " ";
 
     /// <summary>The tool commands, one per line, each built in a file of its own.</summary>
     private static IEnumerable<Command> Tools(TextWriter output, TextWriter error)
@@ -75,16 +94,21 @@ internal static class CommandLine
         yield return GetColliderDeformsCommand.Create(output, error);
     }
 
-    private static int RunWindow(DesktopHostOptions options, string? scenePath, bool autodrive, float volume, TextWriter error, bool logToFile)
+    private static int RunWindow(DesktopHostOptions options, bool frameCountGiven, string? scenePath, bool autodrive, float volume, TextWriter error, bool logToFile)
     {
         if (!(volume >= 0f && volume <= 1f))
         {
             error.WriteLine("rodacor: --volume must be from 0 to 1.");
             return 2;
         }
-        if (options.width < 320 || options.height < 240)
+        if (options.width < MinWidth || options.height < MinHeight || options.width > MaxSize || options.height > MaxSize)
         {
-            error.WriteLine("rodacor: the window must be at least 320 × 240.");
+            error.WriteLine($"rodacor: the window must be from {MinWidth} × {MinHeight} to {MaxSize} × {MaxSize} pixels, not {options.width} × {options.height}.");
+            return 2;
+        }
+        if (options.frames < -1 || options.frames == -1 && frameCountGiven)
+        {
+            error.WriteLine($"rodacor: --frames must be 0 or more, not {options.frames} (leave it out to run until the window is closed).");
             return 2;
         }
         if (options.screenshotPath is not null && options.frames <= 0)
@@ -92,27 +116,32 @@ internal static class CommandLine
             error.WriteLine("rodacor: --screenshot needs --frames N to know which frame to save.");
             return 2;
         }
+        if (options.screenshotPath is not null && ScreenshotPath.Check(options.screenshotPath) is { } problem)
+        {
+            error.WriteLine($"rodacor: --screenshot: {problem}");
+            return 2;
+        }
         var sinks = GameSetup.CreateLog(logToFile, out var fileLog);
         using (fileLog)
         {
-            try
+            return DesktopHost.Run(options, host =>
             {
-                return DesktopHost.Run(options, host =>
+                GameSetup.Prepare(host.world);
+                host.audio.masterVolume = volume;
+                if (autodrive)
                 {
-                    GameSetup.Prepare(host.world);
-                    host.audio.masterVolume = volume;
-                    if (autodrive)
-                    {
-                        AutoDrive(host.world);
-                    }
+                    AutoDrive(host.world);
+                }
+                try
+                {
                     GameSetup.LoadFirstScene(host.world, scenePath);
-                }, sinks, error);
-            }
-            catch (ContentException e)
-            {
-                error.WriteLine($"rodacor: cannot load scene '{scenePath ?? GameSetup.StartScene}': {e.Message}");
-                return 1;
-            }
+                }
+                catch (ContentException e)
+                {
+                    // The window stays to show the error card; the exit code reports the failure.
+                    Log.Error($"Cannot load scene {scenePath ?? GameSetup.StartScene}: {e.Message}");
+                }
+            }, sinks, error);
         }
     }
 
@@ -130,9 +159,14 @@ internal static class CommandLine
 
     private static int RunHeadless(string? scenePath, int frames, float frameTime, bool autodrive, TextWriter output, TextWriter error, bool logToFile)
     {
-        if (frames < 0 || !(frameTime > 0f))
+        if (frames < 0)
         {
-            error.WriteLine("rodacor: --frames must be 0 or more and --frame-time above 0.");
+            error.WriteLine($"rodacor: --frames must be 0 or more, not {frames}.");
+            return 2;
+        }
+        if (!(frameTime >= MinFrameTime && frameTime <= MaxFrameTime))
+        {
+            error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rodacor: --frame-time must be from {MinFrameTime} to {MaxFrameTime} seconds, not {frameTime}."));
             return 2;
         }
         using var game = GameSetup.CreateHeadless(logToFile);
@@ -146,13 +180,17 @@ internal static class CommandLine
         }
         catch (ContentException e)
         {
-            error.WriteLine($"rodacor: cannot load scene '{scenePath}': {e.Message}");
+            error.WriteLine($"rodacor: cannot load scene '{scenePath ?? GameSetup.StartScene}': {e.Message}");
             return 1;
         }
         var wall = game.host.Run(frames, frameTime);
         var world = game.host.world;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"scene {world.scenes.activeScene.name}, {frames} frames, {world.CountObjects()} objects, {world.time.timeAsDouble:0.000} s simulated, {wall.TotalSeconds:0.000} s wall"));
-        return 0;
+        foreach (var failure in world.scenes.loadFailures)
+        {
+            error.WriteLine($"rodacor: a scene failed to load: {failure.Message}");
+        }
+        return world.scenes.loadFailures.Count > 0 ? 1 : 0;
     }
 }

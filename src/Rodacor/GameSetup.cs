@@ -12,6 +12,7 @@ namespace Rodacor;
 internal sealed class GameSetup : IDisposable
 {
     private static int s_startHooksRun;
+    private static string? s_logFile;
 
     private readonly FileLogSink? m_fileLog;
 
@@ -51,6 +52,10 @@ internal sealed class GameSetup : IDisposable
         {
             world.AddModule(new AssetDatabase(null, typeof(GameSetup).Assembly));
         }
+        if (world.GetModule<Game.Others.ContentErrorCard>() is null)
+        {
+            world.AddModule(new Game.Others.ContentErrorCard(s_logFile));
+        }
         RunApplicationStartHooks();
     }
 
@@ -62,6 +67,7 @@ internal sealed class GameSetup : IDisposable
         if (fileLog is not null)
         {
             sinks.Add(fileLog);
+            s_logFile = fileLog.path;
         }
         return sinks;
     }

@@ -48,6 +48,48 @@ public sealed partial class AssetDatabase
         }
     }
 
+    /// <summary>
+    /// Saves <paramref name="assets"/> and, when given, the template <paramref name="templateRoot"/>
+    /// at <paramref name="templatePath"/> as one change: every document is rendered first (a
+    /// setting that cannot be saved stops it before any file changes), then all files are replaced
+    /// together; when one cannot be written, every file is left as it was. Throws
+    /// <see cref="ContentException"/> naming the file or setting at fault.
+    /// </summary>
+    public void SaveAll(IReadOnlyList<(string path, Asset asset)> assets, string? templatePath = null, SceneObject? templateRoot = null, ContentWriteOptions? templateOptions = null)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        var files = new List<(string filePath, byte[] bytes, string file)>();
+        foreach (var (path, asset) in assets)
+        {
+            ObjectDisposedException.ThrowIf(asset.isDestroyed, asset);
+            var (filePath, file) = SaveTarget(path);
+            files.Add((filePath, new ContentWriter(this, file, null).WriteAsset(asset), file));
+        }
+        if (templatePath is not null && templateRoot is not null)
+        {
+            ObjectDisposedException.ThrowIf(templateRoot.isDestroyed, templateRoot);
+            var (filePath, file) = SaveTarget(templatePath);
+            files.Add((filePath, new ContentWriter(this, file, templateOptions).WriteTemplate(templateRoot), file));
+        }
+        AtomicFile.WriteAll(files);
+        for (var i = 0; i < assets.Count; i++)
+        {
+            assets[i].asset.assetPath = assets[i].path;
+            Remember(files[i].filePath, assets[i].asset, assets[i].path);
+        }
+        if (templatePath is not null && templateRoot is not null)
+        {
+            if (templateRoot.transform.parent is null && templateRoot.scene.isTemplateStore)
+            {
+                Remember(files[^1].filePath, templateRoot, templatePath);
+            }
+            else
+            {
+                Forget(files[^1].filePath);
+            }
+        }
+    }
+
     /// <summary>The settings asset document <see cref="SaveAsset"/> would write, as text.</summary>
     public string AssetToJson(Asset asset, ContentWriteOptions? options = null)
     {

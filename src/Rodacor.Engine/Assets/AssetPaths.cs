@@ -111,6 +111,9 @@ internal static class AssetPaths
         return path.StartsWith(prefix, comparison);
     }
 
+    /// <summary>The environment variable that names the content folder, overriding the search.</summary>
+    public const string AssetsVariable = "RODACOR_ASSETS";
+
     /// <summary>
     /// The path of a file named relative to <paramref name="file"/>'s folder (a glTF buffer, a
     /// shader's source): <c>..</c> climbs a folder, <c>.</c> stays; null when it climbs out of the
@@ -139,11 +142,20 @@ internal static class AssetPaths
     }
 
     /// <summary>
-    /// The default content folder: <c>assets/</c> next to the executable, else the first found
-    /// walking up from the current folder, then from the executable's folder (a build output inside
-    /// the repository), each walk stopping at a repository root.
+    /// The default content folder: the folder named by <c>RODACOR_ASSETS</c> when it is set, else
+    /// <c>assets/</c> next to the executable, else the first found walking up from the current
+    /// folder, then from the executable's folder (a build output inside the repository), each walk
+    /// stopping at a repository root. Every content lookup (scenes, templates, meshes, shaders,
+    /// fonts) starts from this one folder.
     /// </summary>
-    public static string FindDefaultRoot() => FindDefaultRoot(AppContext.BaseDirectory, Environment.CurrentDirectory);
+    public static string FindDefaultRoot() =>
+        FindDefaultRoot(Environment.GetEnvironmentVariable(AssetsVariable), AppContext.BaseDirectory, Environment.CurrentDirectory);
+
+    /// <summary>As <see cref="FindDefaultRoot()"/>, with the variable's value given.</summary>
+    public static string FindDefaultRoot(string? fromEnvironment, string executableFolder, string currentFolder) =>
+        string.IsNullOrEmpty(fromEnvironment)
+            ? FindDefaultRoot(executableFolder, currentFolder)
+            : Path.GetFullPath(fromEnvironment);
 
     /// <summary>As <see cref="FindDefaultRoot()"/>, from the given executable and current folders.</summary>
     public static string FindDefaultRoot(string executableFolder, string currentFolder)

@@ -82,7 +82,9 @@ internal sealed partial class DocumentReader
         m_asset.assetPath = assetPath;
         if (root.TryGetProperty("settings", out var settings))
         {
-            SettingsBinder.BindSettings(m_asset, settings, JsonPlace.Property(JsonPlace.Root, "settings"), this);
+            var settingsPlace = JsonPlace.Property(JsonPlace.Root, "settings");
+            SettingsBinder.BindSettings(m_asset, settings, settingsPlace, this);
+            Check(m_asset, settingsPlace);
         }
         return m_asset;
     });
@@ -249,12 +251,34 @@ internal sealed partial class DocumentReader
         return Activator.CreateInstance(type)!;
     }
 
+    /// <summary>Refuses settings outside their physical range and logs the doubtful ones, each at its JSON path.</summary>
+    private void Check(object target, string place)
+    {
+        if (target is not ICheckedSettings checkedSettings)
+        {
+            return;
+        }
+        var check = new SettingsChecker();
+        checkedSettings.CheckSettings(check);
+        foreach (var (setting, text) in check.warnings)
+        {
+            Log.Warning($"{file} at {JsonPlace.Describe(m_bytes.Span, $"{place}.{setting}")}: {text}");
+        }
+        if (check.refused.Count > 0)
+        {
+            var (setting, text) = check.refused[0];
+            var more = check.refused.Count > 1 ? $" ({check.refused.Count - 1} more setting(s) of this object are refused too)" : string.Empty;
+            throw new BindException($"{place}.{setting}", $"{setting}: {text}{more}");
+        }
+    }
+
     private void Finish()
     {
         foreach (var (target, settings, place) in m_pending)
         {
             m_place = place;
             SettingsBinder.BindSettings(target, settings, place, this);
+            Check(target, place);
         }
         foreach (var (obj, active) in m_activeFlags)
         {

@@ -9,6 +9,7 @@ public sealed class SceneManager
     private readonly World m_world;
     private readonly List<Scene> m_loaded = new();
     private readonly List<(string path, LoadSceneMode mode)> m_pending = new();
+    private readonly List<ContentException> m_failures = new();
     private Scene? m_persistent;
 
     internal SceneManager(World world)
@@ -29,6 +30,16 @@ public sealed class SceneManager
 
     /// <summary>Raised after a scene was loaded and its objects created (main thread).</summary>
     public event EventHandler<Scene>? sceneLoaded;
+
+    /// <summary>
+    /// The scene loads that failed in this world, oldest first (deferred loads, which are only
+    /// logged, and loads made now, which also throw): what a host shows the player and turns into
+    /// its exit code.
+    /// </summary>
+    public IReadOnlyList<ContentException> loadFailures => m_failures;
+
+    /// <summary>Raised when a scene cannot be loaded, after the error was logged or thrown (main thread).</summary>
+    public event EventHandler<ContentException>? sceneLoadFailed;
 
     /// <summary>Whether loads are waiting for the next frame boundary.</summary>
     public bool hasPendingLoads => m_pending.Count > 0;
@@ -57,9 +68,18 @@ public sealed class SceneManager
     /// </summary>
     public Scene LoadSceneNow(string path, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        var src = source ?? throw new ContentException(path, null, "no content source is set up to load scenes from.");
         var scene = new Scene(NameOf(path), path);
-        src.LoadScene(path, scene);
+        try
+        {
+            var src = source ?? throw new ContentException(path, null, "no content source is set up to load scenes from.");
+            src.LoadScene(path, scene);
+        }
+        catch (ContentException e)
+        {
+            m_failures.Add(e);
+            sceneLoadFailed?.Invoke(this, e);
+            throw;
+        }
 
         if (mode == LoadSceneMode.Single)
         {

@@ -21,7 +21,7 @@ public sealed partial class World
             time.BeginFrame(frameTime);
             foreach (var module in m_hooks)
             {
-                module.BeginFrame();
+                CallHook(module, ModuleHook.BeginFrame);
             }
 
             scenes.ApplyPendingLoads();
@@ -35,11 +35,11 @@ public sealed partial class World
                     Dispatch(m_fixedUpdate, CallbackKindFlags.FixedUpdate);
                     foreach (var module in m_hooks)
                     {
-                        module.Simulate(time.fixedDeltaTime);
+                        CallHook(module, ModuleHook.Simulate);
                     }
                     foreach (var module in m_hooks)
                     {
-                        module.AfterSimulate();
+                        CallHook(module, ModuleHook.AfterSimulate);
                     }
                     routines.ResumePhysicsStep();
                 }
@@ -57,16 +57,16 @@ public sealed partial class World
             FlushDestroys();
             foreach (var module in m_hooks)
             {
-                module.EndFrame();
+                CallHook(module, ModuleHook.EndFrame);
             }
 
             foreach (var module in m_hooks)
             {
-                module.Render();
+                CallHook(module, ModuleHook.Render);
             }
             foreach (var module in m_hooks)
             {
-                module.DrawInterface();
+                CallHook(module, ModuleHook.DrawInterface);
             }
             if (!guiHandledByModule)
             {
@@ -76,11 +76,11 @@ public sealed partial class World
             FlushDestroys();
             foreach (var module in m_hooks)
             {
-                module.Present();
+                CallHook(module, ModuleHook.Present);
             }
             foreach (var module in m_hooks)
             {
-                module.AfterPresent();
+                CallHook(module, ModuleHook.AfterPresent);
             }
         }
         finally
@@ -96,6 +96,89 @@ public sealed partial class World
         {
             Step(frameTime);
         }
+    }
+
+    /// <summary>
+    /// Calls one hook of <paramref name="module"/>. An exception is contained as a script's
+    /// is: the module's step is skipped for this frame and the frame goes on. The first failure of
+    /// each module and hook is logged with its context; repeats are only counted, so a module that
+    /// fails every frame does not flood the log.
+    /// </summary>
+    [SuppressMessage("Design", "CA1031", Justification = "A failing module step is logged and skipped, never the whole frame.")]
+    private void CallHook(WorldModule module, ModuleHook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case ModuleHook.BeginFrame:
+                    module.BeginFrame();
+                    break;
+                case ModuleHook.Simulate:
+                    module.Simulate(time.fixedDeltaTime);
+                    break;
+                case ModuleHook.AfterSimulate:
+                    module.AfterSimulate();
+                    break;
+                case ModuleHook.EndFrame:
+                    module.EndFrame();
+                    break;
+                case ModuleHook.Render:
+                    module.Render();
+                    break;
+                case ModuleHook.DrawInterface:
+                    module.DrawInterface();
+                    break;
+                case ModuleHook.Present:
+                    module.Present();
+                    break;
+                case ModuleHook.AfterPresent:
+                    module.AfterPresent();
+                    break;
+                default:
+                    break;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            m_moduleFailures ??= new Dictionary<(WorldModule, ModuleHook), int>();
+            m_moduleFailures.TryGetValue((module, hook), out var count);
+            m_moduleFailures[(module, hook)] = count + 1;
+            moduleFailures++;
+            if (count == 0)
+            {
+                Log.Exception(e, $"{module.GetType().Name} failed in its {HookName(hook)} step (frame {time.frameCount}); the step is skipped and the frame goes on, and repeats of this failure are not logged again");
+            }
+        }
+    }
+
+    /// <summary>How many module steps have failed in this world (each skipped and the frame gone on).</summary>
+    public int moduleFailures { get; private set; }
+
+    private Dictionary<(WorldModule, ModuleHook), int>? m_moduleFailures;
+
+    private static string HookName(ModuleHook hook) => hook switch
+    {
+        ModuleHook.BeginFrame => "begin-frame",
+        ModuleHook.Simulate => "physics",
+        ModuleHook.AfterSimulate => "after-physics",
+        ModuleHook.EndFrame => "end-of-frame",
+        ModuleHook.Render => "render",
+        ModuleHook.DrawInterface => "interface",
+        ModuleHook.Present => "present",
+        _ => "after-present",
+    };
+
+    private enum ModuleHook
+    {
+        BeginFrame,
+        Simulate,
+        AfterSimulate,
+        EndFrame,
+        Render,
+        DrawInterface,
+        Present,
+        AfterPresent,
     }
 
     /// <summary>Calls the immediate-GUI callback of every active script that has one; the GUI module calls this inside its pass.</summary>

@@ -23,6 +23,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopRenderDevice m_device;
     private readonly DesktopGuiRenderer m_guiRenderer;
     private readonly DesktopUiPainter m_uiPainter;
+    private readonly DesktopInputSource? m_inputSource;
 
     /// <summary>Opens the window and makes the world; throws when no display can be opened (use <see cref="Run"/> for a clean exit).</summary>
     public DesktopHost(DesktopHostOptions? options = null, LogSinks? log = null)
@@ -34,7 +35,8 @@ public sealed class DesktopHost : IDisposable
             world = new World(log);
             screen = world.AddModule(new DesktopScreen(() => window.width, () => window.height));
             shareSheet = world.AddModule(new DesktopShareSheet());
-            input = world.AddModule(new InputModule(new DesktopInputSource()));
+            m_inputSource = new DesktopInputSource();
+            input = world.AddModule(new InputModule(m_inputSource));
             physics = world.AddModule(new PhysicsWorld());
             m_capture = world.AddModule(new ScreenCaptureModule());
             m_device = new DesktopRenderDevice(window);
@@ -99,30 +101,66 @@ public sealed class DesktopHost : IDisposable
     /// and runs until the window closes or <see cref="DesktopHostOptions.frames"/> have run,
     /// writing <see cref="DesktopHostOptions.screenshotPath"/> from the last frame.
     /// </summary>
-    /// <returns>The exit code: 0 on success, 1 without a display or when the window cannot be set up (a shader that does not compile is logged and left out, not fatal).</returns>
+    /// <returns>
+    /// The exit code: 0 on success; 1 without a display, when the window cannot be set up (a shader that does not compile is
+    /// logged and left out, not fatal), when a scene failed to load or when the screenshot could not be written.
+    /// </returns>
     public static int Run(DesktopHostOptions options, Action<DesktopHost>? setup = null, LogSinks? log = null, TextWriter? error = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         error ??= Console.Error;
-        if (!DesktopScreen.IsDisplayAvailable(out var reason))
-        {
-            error.WriteLine($"{DesktopWindow.NoDisplayMessage} ({reason}).");
-            return 1;
-        }
         DesktopHost host;
-        try
+        // The display check's connection stays open until the window is up.
+        using (var display = DesktopScreen.HoldDisplay(out var reason))
         {
-            host = new DesktopHost(options, log);
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
-        {
-            error.WriteLine($"rodacor: {e.Message}");
-            return 1;
+            if (reason.Length > 0)
+            {
+                error.WriteLine($"{DesktopWindow.NoDisplayMessage} ({reason}).");
+                return 1;
+            }
+            try
+            {
+                host = new DesktopHost(options, log);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException)
+            {
+                error.WriteLine($"rodacor: {e.Message}");
+                return 1;
+            }
         }
         using var _ = host;
         setup?.Invoke(host);
         host.RunFrames(options.frames, options.screenshotPath);
-        return 0;
+        return host.Outcome(error);
+    }
+
+    /// <summary>
+    /// The run's exit code, with one line on <paramref name="error"/> for each failure: 1 when a
+    /// scene could not be loaded or the asked screenshot was not written, else 0.
+    /// </summary>
+    public int Outcome(TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        var code = 0;
+        foreach (var failure in world.scenes.loadFailures)
+        {
+            error.WriteLine($"rodacor: a scene failed to load: {failure.Message}");
+            code = 1;
+        }
+        if (options.screenshotPath is { } shot && options.frames > 0)
+        {
+            if (m_capture.failure is { } problem)
+            {
+                error.WriteLine($"rodacor: {problem}");
+                code = 1;
+            }
+            else if (m_capture.written is null)
+            {
+                error.WriteLine($"rodacor: the window closed before frame {options.frames}; no screenshot was written to '{shot}'.");
+                code = 1;
+            }
+        }
+        return code;
     }
 
     /// <summary>Runs frames on the real clock: <paramref name="frames"/> of them (−1: until the window closes).</summary>
@@ -157,6 +195,7 @@ public sealed class DesktopHost : IDisposable
         world.Dispose();
         m_uiPainter.Dispose();
         m_device.Dispose();
+        m_inputSource?.Dispose();
         window.Dispose();
     }
 }

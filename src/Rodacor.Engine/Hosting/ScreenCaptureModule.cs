@@ -15,6 +15,9 @@ internal sealed class ScreenCaptureModule : WorldModule
     /// <summary>The file written last.</summary>
     public string? written { get; private set; }
 
+    /// <summary>Why the last capture could not be written, or null.</summary>
+    public string? failure { get; private set; }
+
     /// <summary>Captures the current frame when it is complete.</summary>
     public void Request(string path) => m_path = path;
 
@@ -34,13 +37,24 @@ internal sealed class ScreenCaptureModule : WorldModule
         renderer.activeTarget = null;
         texture.ReadPixels(new Rect(0, 0, w, h), 0, 0);
         renderer.activeTarget = previous;
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-        File.WriteAllBytes(path, texture.EncodeToPNG());
+        var png = texture.EncodeToPNG();
         EngineObject.DestroyImmediate(texture);
-        written = path;
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            File.WriteAllBytes(path, png);
+            written = path;
+            failure = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The frame goes on; the host turns this into its one-line error and exit code.
+            failure = $"cannot write the screenshot '{path}': {e.Message}";
+            Log.Error(failure);
+        }
     }
 }

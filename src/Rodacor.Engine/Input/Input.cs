@@ -29,11 +29,14 @@ public static class Input
     /// <summary>Whether the key is held.</summary>
     public static bool GetKey(KeyCode key) => module is { } m && Held(m.now, key);
 
-    /// <summary>Whether the key went down this frame.</summary>
-    public static bool GetKeyDown(KeyCode key) => module is { } m && Held(m.now, key) && !Held(m.before, key);
+    /// <summary>Whether the key went down this frame (a tap between two frames counts: down and up in the same frame).</summary>
+    public static bool GetKeyDown(KeyCode key) => module is { } m && (Held(m.now, key) && !Held(m.before, key) || Flag(m.now.keysPressed, key));
 
-    /// <summary>Whether the key went up this frame.</summary>
-    public static bool GetKeyUp(KeyCode key) => module is { } m && !Held(m.now, key) && Held(m.before, key);
+    /// <summary>Whether the key went up this frame (a tap between two frames counts: down and up in the same frame).</summary>
+    public static bool GetKeyUp(KeyCode key) => module is { } m && (!Held(m.now, key) && Held(m.before, key) || Flag(m.now.keysReleased, key));
+
+    /// <summary>The characters typed since the last frame (empty when none).</summary>
+    public static string inputString => module?.inputString ?? string.Empty;
 
     /// <summary>Whether any key is held.</summary>
     public static bool anyKey => module is { } m && Array.IndexOf(m.now.keys, true) >= 0;
@@ -66,6 +69,8 @@ public static class Input
     public static bool GetGamepadButtonDown(int pad, GamepadButton button) => module is { } m && Button(m.now, pad, button) && !Button(m.before, pad, button);
 
     private static bool Held(InputSnapshot s, KeyCode key) => (uint)key < InputSnapshot.KeyCount && s.keys[(int)key];
+
+    private static bool Flag(bool[] flags, KeyCode key) => (uint)key < InputSnapshot.KeyCount && flags[(int)key];
 
     private static bool Button(InputSnapshot s, int pad, GamepadButton button) =>
         (uint)pad < InputSnapshot.GamepadCount && (uint)button < InputSnapshot.ButtonCount && s.gamepadConnected[pad] && s.gamepadButtons[pad, (int)button];

@@ -41,8 +41,22 @@ public sealed class InputModule : WorldModule
     {
         (m_before, m_now) = (m_now, m_before);
         m_source.Sample(m_now);
+        // A click shorter than a frame is held for this one frame, so that everything reading
+        // buttons or pointers (the interface's buttons) sees it go down now and up in the next.
+        for (var b = 0; b < m_now.mouseTaps.Length; b++)
+        {
+            if (m_now.mouseTaps[b] && !m_before.mouseButtons[b])
+            {
+                m_now.mouseButtons[b] = true;
+            }
+        }
+        // Made only on frames with typing, so a frame without allocates nothing.
+        inputString = m_now.characters.Count == 0 ? string.Empty : new string(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_now.characters));
         UpdateTouches();
     }
+
+    /// <summary>The characters typed since the last frame.</summary>
+    internal string inputString { get; private set; } = string.Empty;
 
     /// <summary>A gamepad axis after the dead zone.</summary>
     internal float Axis(int pad, GamepadAxis axis)

@@ -19,6 +19,20 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Releases a key.</summary>
     public void KeyUp(KeyCode key) => m_state.keys[(int)key] = false;
 
+    /// <summary>Presses and releases <paramref name="key"/> before the next frame: the next frame sees one press and one release.</summary>
+    public void Tap(KeyCode key)
+    {
+        m_state.keysPressed[(int)key] = true;
+        m_state.keysReleased[(int)key] = !m_state.keys[(int)key];
+    }
+
+    /// <summary>Types <paramref name="text"/> before the next frame.</summary>
+    public void Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        m_state.characters.AddRange(text);
+    }
+
     /// <summary>Puts finger <paramref name="id"/> down at, or moves it to, <paramref name="position"/> (pixels from the bottom-left).</summary>
     public void TouchAt(int id, Vector2 position)
     {
@@ -43,6 +57,9 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Holds or releases a mouse button (0 left, 1 right, 2 middle).</summary>
     public void MouseButton(int button, bool down) => m_state.mouseButtons[button] = down;
 
+    /// <summary>Presses and releases mouse button <paramref name="button"/> before the next frame (a quick click).</summary>
+    public void MouseTap(int button) => m_state.mouseTaps[button] = true;
+
     /// <summary>Connects gamepad <paramref name="pad"/> and sets one raw axis.</summary>
     public void GamepadAxis(int pad, GamepadAxis axis, float value)
     {
@@ -62,6 +79,11 @@ public sealed class ScriptedInput : IInputSource
     {
         ArgumentNullException.ThrowIfNull(snapshot);
         snapshot.CopyFrom(m_state);
+        // What happened between frames is reported once.
         m_state.mouseScroll = 0f;
+        Array.Clear(m_state.mouseTaps);
+        Array.Clear(m_state.keysPressed);
+        Array.Clear(m_state.keysReleased);
+        m_state.characters.Clear();
     }
 }

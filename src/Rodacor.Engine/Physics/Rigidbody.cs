@@ -13,9 +13,11 @@ namespace Rodacor.Engine.Physics;
 /// <see cref="MovePosition"/> on a dynamic body) teleports it. Under a moving parent it still
 /// simulates in world space. All vectors are world space unless named local; angular velocity in rad/s.
 /// </summary>
-public sealed partial class Rigidbody : Component
+public sealed partial class Rigidbody : Component, ICheckedSettings
 {
     private float m_mass = 1f;
+    private float m_settingMass = 1f;
+    private bool m_nonFiniteLogged;
     private float m_drag;
     private float m_angularDrag = 0.05f;
     private bool m_useGravity = true;
@@ -52,7 +54,9 @@ public sealed partial class Rigidbody : Component
         get => m_mass;
         set
         {
-            m_mass = MathF.Max(1e-7f, value);
+            // Kept as given for the content check; the simulation never sees less than 1e-7 kg or a non-finite mass.
+            m_settingMass = value;
+            m_mass = float.IsFinite(value) ? MathF.Max(1e-7f, value) : m_mass;
             physics?.UpdateMass(this);
         }
     }
@@ -64,7 +68,7 @@ public sealed partial class Rigidbody : Component
         get => m_drag;
         set
         {
-            m_drag = MathF.Max(0f, value);
+            m_drag = float.IsFinite(value) ? MathF.Max(0f, value) : m_drag;
             dampingStep = -1f;
         }
     }
@@ -76,7 +80,7 @@ public sealed partial class Rigidbody : Component
         get => m_angularDrag;
         set
         {
-            m_angularDrag = MathF.Max(0f, value);
+            m_angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : m_angularDrag;
             dampingStep = -1f;
         }
     }
@@ -150,6 +154,10 @@ public sealed partial class Rigidbody : Component
         get => body is not null ? body.Velocity.ToV() : m_velocity;
         set
         {
+            if (RefusesNonFinite(value, "velocity"))
+            {
+                return;
+            }
             m_velocity = value;
             if (body is not null)
             {
@@ -165,6 +173,10 @@ public sealed partial class Rigidbody : Component
         get => body is not null ? body.AngularVelocity.ToV() : m_angularVelocity;
         set
         {
+            if (RefusesNonFinite(value, "angular velocity"))
+            {
+                return;
+            }
             m_angularVelocity = value;
             if (body is not null)
             {
@@ -186,6 +198,15 @@ public sealed partial class Rigidbody : Component
     {
         get => transform.rotation;
         set => transform.rotation = value;
+    }
+
+    /// <inheritdoc/>
+    public void CheckSettings(SettingsChecker check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        check.InRange(nameof(mass), m_settingMass, 1e-3f, 1e7f, "a body's mass lies from 0.001 to 10,000,000 kg (about 1000 to 2000 for a car).");
+        check.NotNegative(nameof(drag), m_drag, "the drag is 0 or more per second.");
+        check.NotNegative(nameof(angularDrag), m_angularDrag, "the angular drag is 0 or more per second.");
     }
 
     /// <summary>Whether the body has fallen asleep (or is not simulated).</summary>
@@ -212,6 +233,10 @@ public sealed partial class Rigidbody : Component
     /// <summary>Adds a force (or impulse, by <paramref name="mode"/>) through the centre of mass.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        if (RefusesNonFinite(force, "force"))
+        {
+            return;
+        }
         switch (mode)
         {
             case ForceMode.Force:
@@ -235,6 +260,10 @@ public sealed partial class Rigidbody : Component
     /// <summary>Adds a torque (N·m, world), or an angular impulse by <paramref name="mode"/>.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
+        if (RefusesNonFinite(torque, "torque"))
+        {
+            return;
+        }
         switch (mode)
         {
             case ForceMode.Force:
@@ -306,6 +335,24 @@ public sealed partial class Rigidbody : Component
         {
             transform.rotation = worldRotation;
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="v"/> is not finite: a NaN or an infinity never reaches the physics
+    /// world, where it would spread to every body it touches. The first refusal of each body is logged.
+    /// </summary>
+    internal bool RefusesNonFinite(Vector3 v, string what)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z))
+        {
+            return false;
+        }
+        if (!m_nonFiniteLogged)
+        {
+            m_nonFiniteLogged = true;
+            Log.Error($"{name}: a {what} that is not a finite number ({v}) was refused; the body goes on without it.");
+        }
+        return true;
     }
 
     private Vector3 ApplyInverseInertia(Vector3 v)

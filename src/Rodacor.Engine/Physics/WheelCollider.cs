@@ -28,7 +28,7 @@ namespace Rodacor.Engine.Physics;
 /// <item>the forces are applied as impulses before the solver runs, so they act in the same step.</item>
 /// </list>
 /// </remarks>
-public sealed class WheelCollider : Behaviour
+public sealed class WheelCollider : Behaviour, ICheckedSettings
 {
     private const float MinRollingSpeed = 1f;
     private const float StaticSlideSpeed = 0.05f;
@@ -80,6 +80,33 @@ public sealed class WheelCollider : Behaviour
     /// <summary>Spin damping of a free wheel, N·m·s per rad.</summary>
     [Setting]
     public float wheelDampingRate { get; set; } = 0.25f;
+
+    /// <inheritdoc/>
+    public void CheckSettings(SettingsChecker check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        check.InRange(nameof(radius), radius, 0.01f, 10f, "a wheel's radius lies from 0.01 to 10 m (0.25 to 0.5 for a car).");
+        check.Positive(nameof(mass), mass, "a wheel's mass is above 0 kg (10 to 40 for a car wheel).");
+        check.InRange(nameof(suspensionDistance), suspensionDistance, 0f, 10f, "the suspension travel lies from 0 to 10 m (0.1 to 0.4 for a car).");
+        check.NotNegative("suspensionSpring.spring", suspensionSpring.spring, "the spring rate is 0 N/m or more (20000 to 100000 for a car).");
+        check.NotNegative("suspensionSpring.damper", suspensionSpring.damper, "the damper rate is 0 N·s/m or more (2000 to 8000 for a car).");
+        check.InRange("suspensionSpring.targetPosition", suspensionSpring.targetPosition, 0f, 1f, "the rest position lies from 0 (fully extended) to 1 (fully compressed).");
+        check.NotNegative(nameof(wheelDampingRate), wheelDampingRate, "the spin damping is 0 or more (about 0.25).");
+        CheckFriction(check, nameof(forwardFriction), forwardFriction);
+        CheckFriction(check, nameof(sidewaysFriction), sidewaysFriction);
+    }
+
+    private static void CheckFriction(SettingsChecker check, string name, WheelFrictionCurve curve)
+    {
+        check.Positive($"{name}.extremumSlip", curve.extremumSlip, "the slip of the grip's peak is above 0 (about 0.2 to 0.4).");
+        check.NotNegative($"{name}.extremumValue", curve.extremumValue, "the grip's peak is 0 or more (about 1).");
+        if (float.IsFinite(curve.extremumSlip) && !(curve.asymptoteSlip > curve.extremumSlip))
+        {
+            check.Refuse($"{name}.asymptoteSlip", $"{SettingsChecker.Show(curve.asymptoteSlip)} is not allowed: the sliding slip lies above the peak's slip ({SettingsChecker.Show(curve.extremumSlip)}).");
+        }
+        check.NotNegative($"{name}.asymptoteValue", curve.asymptoteValue, "the sliding grip is 0 or more (about 0.8).");
+        check.NotNegative($"{name}.stiffness", curve.stiffness, "the grip's multiplier is 0 or more (about 1).");
+    }
 
     /// <summary>Drive torque on the axle, N·m (positive forward).</summary>
     public float motorTorque
@@ -387,7 +414,7 @@ public sealed class WheelCollider : Behaviour
 
     internal void ApplyForces(float dt)
     {
-        if (m_force == Vector3.Zero || body?.body is not { } jb)
+        if (m_force == Vector3.Zero || body?.body is not { } jb || body.RefusesNonFinite(m_force, "wheel force") || body.RefusesNonFinite(m_forcePoint, "wheel contact point"))
         {
             return;
         }

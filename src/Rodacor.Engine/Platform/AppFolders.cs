@@ -12,6 +12,9 @@ public static class AppFolders
     private static string? s_persistentOverride;
     private static string? s_temporaryOverride;
 
+    /// <summary>Where <see cref="persistentDataPath"/> is, without making the folder (which may not be possible: a read-only home).</summary>
+    public static string persistentDataLocation => Path.GetFullPath(s_persistentOverride ?? Path.Combine(DataHome(), appName));
+
     /// <summary>Where the app keeps what must last between runs (settings store).</summary>
     public static string persistentDataPath => Ensure(s_persistentOverride ?? Path.Combine(DataHome(), appName));
 

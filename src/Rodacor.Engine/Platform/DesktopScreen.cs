@@ -46,15 +46,27 @@ public sealed partial class DesktopScreen : WorldModule, IScreen, IDisposable
     /// <summary>Whether an X display can be opened (the window needs one); <paramref name="reason"/> says why not.</summary>
     public static bool IsDisplayAvailable(out string reason)
     {
+        using var connection = HoldDisplay(out reason);
+        return reason.Length == 0;
+    }
+
+    /// <summary>
+    /// Opens a connection to the X display and keeps it until disposed, or returns null with
+    /// <paramref name="reason"/> set when none can be opened (an empty reason off Linux, where no
+    /// check is made). Hold it until the window is up: an X server that resets when its last client
+    /// leaves would otherwise go away between the check and the window opening.
+    /// </summary>
+    public static IDisposable? HoldDisplay(out string reason)
+    {
         if (!OperatingSystem.IsLinux())
         {
             reason = string.Empty;
-            return true;
+            return null;
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             reason = "DISPLAY is not set";
-            return false;
+            return null;
         }
         try
         {
@@ -62,16 +74,29 @@ public sealed partial class DesktopScreen : WorldModule, IScreen, IDisposable
             if (display == IntPtr.Zero)
             {
                 reason = $"cannot open display {Environment.GetEnvironmentVariable("DISPLAY")}";
-                return false;
+                return null;
             }
-            _ = XCloseDisplay(display);
             reason = string.Empty;
-            return true;
+            return new DisplayHold(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = "the X11 client library (libX11) is missing";
-            return false;
+            return null;
+        }
+    }
+
+    private sealed class DisplayHold(IntPtr display) : IDisposable
+    {
+        private IntPtr m_display = display;
+
+        public void Dispose()
+        {
+            if (m_display != IntPtr.Zero)
+            {
+                _ = XCloseDisplay(m_display);
+                m_display = IntPtr.Zero;
+            }
         }
     }
 

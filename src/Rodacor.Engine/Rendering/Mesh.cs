@@ -14,6 +14,7 @@ namespace Rodacor.Engine.Rendering;
 public sealed partial class Mesh : Asset
 {
     private Vector3[] m_vertices = [];
+    private bool m_nonFiniteLogged;
     private Vector3[] m_normals = [];
     private Vector2[] m_uv = [];
     private Color32[] m_colors = [];
@@ -55,6 +56,10 @@ public sealed partial class Mesh : Asset
         get => (Vector3[])m_vertices.Clone();
         set
         {
+            if (RefusesNonFinite(value))
+            {
+                return;
+            }
             m_vertices = (Vector3[])(value ?? []).Clone();
             Changed();
         }
@@ -164,12 +169,39 @@ public sealed partial class Mesh : Asset
     /// <summary>Replaces the vertices with <paramref name="source"/>, reusing storage of the same size.</summary>
     public void SetVertices(ReadOnlySpan<Vector3> source)
     {
+        if (RefusesNonFinite(source))
+        {
+            return;
+        }
         if (m_vertices.Length != source.Length)
         {
             m_vertices = new Vector3[source.Length];
         }
         source.CopyTo(m_vertices);
         Changed();
+    }
+
+    /// <summary>
+    /// Whether <paramref name="source"/> holds a NaN or an infinity: such vertices never enter a mesh
+    /// (they would spread to bounds, normals, colliders and every copy). The mesh keeps its vertices
+    /// and the first refusal is logged.
+    /// </summary>
+    private bool RefusesNonFinite(ReadOnlySpan<Vector3> source)
+    {
+        for (var i = 0; i < source.Length; i++)
+        {
+            var v = source[i];
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            {
+                if (!m_nonFiniteLogged)
+                {
+                    m_nonFiniteLogged = true;
+                    Log.Error($"{name}: vertex {i} is not a finite number ({v}); the mesh keeps its vertices.");
+                }
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Replaces the vertices with <paramref name="source"/>.</summary>

@@ -17,6 +17,9 @@ public static class ControlsOverride
     /// <summary>The file's name in the settings folder.</summary>
     public const string FileName = "controls.json";
 
+    /// <summary>The largest file read (1 MB): a controls file is a few hundred bytes, anything far larger is not one.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
     private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>
@@ -33,7 +36,12 @@ public static class ControlsOverride
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(File.ReadAllBytes(path), s_options);
+            if (Read(path) is not { } bytes)
+            {
+                Log.Warning($"{path}: the player's controls file is larger than {MaxBytes / 1024} KB and is not read; using the game's own.");
+                return defaults;
+            }
+            document = JsonDocument.Parse(bytes, s_options);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -61,6 +69,19 @@ public static class ControlsOverride
             }
             return settings;
         }
+    }
+
+    /// <summary>The file's bytes, or null when it is larger than <see cref="MaxBytes"/> (never read past the cap).</summary>
+    private static byte[]? Read(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.Length > MaxBytes)
+        {
+            return null;
+        }
+        var buffer = new byte[stream.Length];
+        stream.ReadExactly(buffer);
+        return buffer;
     }
 
     /// <summary>Applies one entry; returns what is wrong with it, or null.</summary>

@@ -25,6 +25,9 @@ public sealed class ControlsSettings : Asset
     /// <summary>Hold for the hand brake.</summary>
     public KeyCode[] handBrake = [KeyCode.Space];
 
+    /// <summary>Keys that burn nitro while held.</summary>
+    public KeyCode[] nitro = [KeyCode.N];
+
     /// <summary>Repairs every dent.</summary>
     public KeyCode[] resetDents = [KeyCode.R];
 
@@ -60,6 +63,9 @@ public sealed class ControlsSettings : Asset
 
     /// <summary>Gamepad buttons for the hand brake.</summary>
     public GamepadButton[] padHandBrake = [GamepadButton.FaceDown, GamepadButton.RightBumper];
+
+    /// <summary>Gamepad buttons that burn nitro while held.</summary>
+    public GamepadButton[] padNitro = [GamepadButton.FaceLeft];
 
     /// <summary>Gamepad buttons that switch the camera.</summary>
     public GamepadButton[] padChangeCamera = [GamepadButton.FaceUp];

@@ -7,7 +7,7 @@ namespace Game.Controls;
 
 public sealed partial class PlayerControls
 {
-    private const float HelpWidth = 420f;
+    private const float HelpWidth = 560f;
 
     private string[] m_helpLines = [];
     private string m_hint = string.Empty;
@@ -50,15 +50,16 @@ public sealed partial class PlayerControls
         [
             $"{Keys(s.accelerate)} / {Keys(s.brake)}: accelerate / brake, reverse",
             $"{Keys(s.steerLeft)} / {Keys(s.steerRight)}: steer",
-            $"{Keys(s.handBrake)}: hand brake",
+            $"{Keys(s.handBrake)}: hand brake    {Keys(s.nitro)}: nitro (hold)",
             $"{Keys(s.resetDents)}: repair the dents",
             $"{Keys(s.openParts)}: hood, doors, trunk",
             $"{Keys(s.changeCamera)}: camera (or drag the screen to look)",
             $"{Keys(s.screenshot)}: screenshot    {Keys(s.debug)}: debug    {Keys(s.quit)}: quit",
             $"{Keys(s.mute)}: sound on / off",
             $"Gamepad: {AxisName(s.padAccelerate)} / {AxisName(s.padBrake)}, {AxisName(s.padSteer)} to steer,",
-            $"  {Buttons(s.padHandBrake)} hand brake, {Buttons(s.padChangeCamera)} camera, {Buttons(s.padResetDents)} repair",
-            "Settings: controls.json in the settings folder",
+            $"  {Buttons(s.padHandBrake)} hand brake, {Buttons(s.padNitro)} nitro, {Buttons(s.padChangeCamera)} camera, {Buttons(s.padResetDents)} repair",
+            "Your controls file:",
+            $"  {controlsFile}",
         ];
     }
 

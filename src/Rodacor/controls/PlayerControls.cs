@@ -47,6 +47,7 @@ public sealed partial class PlayerControls : Script
     private bool m_accelerating;
     private bool m_braking;
     private bool m_handBrake;
+    private bool m_nitro;
     private int m_turning;
     private bool m_debug;
 
@@ -65,11 +66,16 @@ public sealed partial class PlayerControls : Script
     /// <inheritdoc/>
     protected override void Start()
     {
-        var path = playerControlsPath ?? Path.Combine(AppFolders.persistentDataPath, ControlsOverride.FileName);
-        m_active = ControlsOverride.Apply(settings.AliveOrNull() ?? new ControlsSettings(), path);
+        var defaults = settings.AliveOrNull() ?? new ControlsSettings();
+        // The folder is not made here: a game that cannot write its data folder still reads what it can.
+        controlsFile = playerControlsPath ?? Path.Combine(AppFolders.persistentDataLocation, ControlsOverride.FileName);
+        m_active = ControlsOverride.Apply(defaults, controlsFile);
         BuildHelp();
         ShowDebug(false);
     }
+
+    /// <summary>The full path of the player's controls file (it need not exist), once started.</summary>
+    public string controlsFile { get; private set; } = string.Empty;
 
     /// <inheritdoc/>
     protected override void Update()
@@ -106,7 +112,7 @@ public sealed partial class PlayerControls : Script
             }
         }
         // Whatever was held before the car arrived goes to it now.
-        m_accelerating = m_braking = m_handBrake = false;
+        m_accelerating = m_braking = m_handBrake = m_nitro = false;
         m_turning = 0;
         ShowDebug(m_debug);
     }
@@ -143,6 +149,7 @@ public sealed partial class PlayerControls : Script
         var accelerating = autodrive || AnyHeld(s.accelerate) || Input.GetGamepadAxis(0, s.padAccelerate) > s.triggerThreshold;
         var braking = !autodrive && (AnyHeld(s.brake) || Input.GetGamepadAxis(0, s.padBrake) > s.triggerThreshold);
         var handBrake = !autodrive && (AnyHeld(s.handBrake) || AnyHeld(s.padHandBrake));
+        var nitro = !autodrive && (AnyHeld(s.nitro) || AnyHeld(s.padNitro));
         var turning = autodrive ? 0 : (AnyHeld(s.steerRight) ? 1 : 0) - (AnyHeld(s.steerLeft) ? 1 : 0);
         if (turning == 0 && !autodrive)
         {
@@ -168,6 +175,11 @@ public sealed partial class PlayerControls : Script
         {
             m_handBrake = handBrake;
             front.HandBrake(handBrake);
+        }
+        if (nitro != m_nitro)
+        {
+            m_nitro = nitro;
+            front.Nitro(nitro);
         }
         if (turning != m_turning)
         {

@@ -10,7 +10,7 @@ namespace Deformation;
 /// the undeformed position — the whole deformation state, which visible meshes, wheels and hanging
 /// parts follow through vertex weights and the network copies between peers.
 /// </summary>
-public partial class ColliderDeform : Script
+public partial class ColliderDeform : Script, ICheckedSettings
 {
     /// <summary>Largest offset per axis, in the collider's local units.</summary>
     public float limit = 0.1f;
@@ -29,6 +29,15 @@ public partial class ColliderDeform : Script
 
     /// <summary>Raised after every change made by <see cref="DeformCollider"/> or <see cref="SetDeformations"/>.</summary>
     public event EventHandler<EventArgs>? onColliderDeformedEvent;
+
+    private bool m_nonFiniteLogged;
+
+    /// <inheritdoc/>
+    public virtual void CheckSettings(SettingsChecker check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        check.InRange(nameof(limit), limit, 0f, 10f, "a dent's largest offset per axis lies from 0 to 10 m (about 0.1 to 0.3 for a car body).");
+    }
 
     /// <summary>Raised by every call of <see cref="ResetDeformations"/>.</summary>
     public event EventHandler<EventArgs>? onColliderResetedEvent;
@@ -136,12 +145,21 @@ public partial class ColliderDeform : Script
     public void DeformCollider(Vector3 displacement, CollisionShape[] collisionShapes)
     {
         ArgumentNullException.ThrowIfNull(collisionShapes);
+        if (!float.IsFinite(displacement.X) || !float.IsFinite(displacement.Y) || !float.IsFinite(displacement.Z))
+        {
+            if (!m_nonFiniteLogged)
+            {
+                m_nonFiniteLogged = true;
+                Log.Error($"{name}: a dent of {displacement} is not a finite displacement and was refused; check the collision settings (resistence).");
+            }
+            return;
+        }
         if (!EnsurePrivateMesh())
         {
             return;
         }
         m_deformations ??= new Vector3[m_originalMesh!.vertexCount];
-        if (limit < 0f)
+        if (!(limit >= 0f))
         {
             limit = 0f;
         }
@@ -210,7 +228,8 @@ public partial class ColliderDeform : Script
             var any = false;
             for (var i = 0; i < m_deformations.Length; i++)
             {
-                if (m_deformations[i].LengthSquared() >= 1e-10f)
+                // Written so that a NaN offset (which fails every comparison) is reset too.
+                if (!(m_deformations[i].LengthSquared() < 1e-10f))
                 {
                     m_deformations[i] = Vector3.Zero;
                     any = true;
@@ -249,5 +268,9 @@ public partial class ColliderDeform : Script
         deformationId++;
     }
 
-    private Vector3 Clamp(Vector3 v) => Vector3.Clamp(v, new Vector3(-limit), new Vector3(limit));
+    // A NaN offset (from a peer or a caller) means nothing: it becomes no offset; infinities clamp to the limit.
+    private Vector3 Clamp(Vector3 v) => Vector3.Clamp(
+        new Vector3(float.IsNaN(v.X) ? 0f : v.X, float.IsNaN(v.Y) ? 0f : v.Y, float.IsNaN(v.Z) ? 0f : v.Z),
+        new Vector3(-limit),
+        new Vector3(limit));
 }

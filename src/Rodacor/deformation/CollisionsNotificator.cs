@@ -9,7 +9,7 @@ namespace Deformation;
 /// pointing into the car, a contact radius and the collision record. Weak knocks (an impulse below
 /// <see cref="resistence"/> × <see cref="minForce"/>) are dropped here so that no listener has to.
 /// </summary>
-public class CollisionsNotificator : Script
+public class CollisionsNotificator : Script, ICheckedSettings
 {
     /// <summary>Divisor turning the impulse (N·s) into a displacement (m): the larger, the stiffer the car.</summary>
     public float resistence = 10000f;
@@ -19,6 +19,15 @@ public class CollisionsNotificator : Script
 
     /// <summary>Radius handed to the listeners; collider deformation uses it for its contact shapes.</summary>
     public float contactsRadius = 0.5f;
+
+    /// <inheritdoc/>
+    public virtual void CheckSettings(SettingsChecker check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        check.Positive(nameof(resistence), resistence, "the impulse divisor is above 0 (1000 to 100000 for a car body); dents divide by it.");
+        check.NotNegative(nameof(minForce), minForce, "the smallest dent is 0 m or more (about 0.01 to 0.2 m).");
+        check.NotNegative(nameof(contactsRadius), contactsRadius, "the contact radius is 0 m or more (about 0.2 to 1 m).");
+    }
 
     /// <summary>Raised for every collision strong enough; handlers run in the order they were added.</summary>
     public event EventHandler<OnCollisionEnterEventArgs>? onCollisionEnterEvent;

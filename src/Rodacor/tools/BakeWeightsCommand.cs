@@ -168,18 +168,18 @@ internal static class BakeWeightsCommand
         return (weights, n, count);
     }
 
-    /// <summary>Checks that everything can be written, then saves the bindings and the template.</summary>
+    /// <summary>Saves the bindings and the template as one change: all of the car's files, or none.</summary>
     private static bool Save(AssetDatabase database, string templatePath, SceneObject root, Dictionary<VertexWeights, string> baked, TextWriter error)
     {
+        var assets = new List<(string path, Asset asset)>(baked.Count);
+        foreach (var (weights, path) in baked)
+        {
+            weights.name = LastSegment(path);
+            assets.Add((path, weights));
+        }
         try
         {
-            // Render every document first: a binding whose mesh has no asset path, or a template
-            // that cannot be written, stops the bake before any file changes.
-            foreach (var weights in baked.Keys)
-            {
-                database.AssetToJson(weights);
-            }
-            database.TemplateToJson(root, new ContentWriteOptions
+            database.SaveAll(assets, templatePath, root, new ContentWriteOptions
             {
                 assetPathFor = (asset, _) => asset is VertexWeights w && baked.TryGetValue(w, out var path) ? path : null,
             });
@@ -187,20 +187,6 @@ internal static class BakeWeightsCommand
         catch (ContentException e)
         {
             error.WriteLine($"rodacor: cannot save the bindings of '{templatePath}', nothing was written: {e.Message}");
-            return false;
-        }
-        try
-        {
-            foreach (var (weights, path) in baked)
-            {
-                weights.name = LastSegment(path);
-                database.SaveAsset(path, weights);
-            }
-            database.SaveTemplate(templatePath, root);
-        }
-        catch (ContentException e)
-        {
-            error.WriteLine($"rodacor: cannot save '{templatePath}': {e.Message}");
             return false;
         }
         return true;

@@ -83,7 +83,12 @@ internal sealed class CrashTestReport
         public List<string> notRestored { get; } = new();
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true });
+    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions
+    {
+        WriteIndented = true,
+        // A broken measurement (NaN) is written as "NaN" rather than failing the report.
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    });
 
     public void WriteText(TextWriter output)
     {

@@ -220,7 +220,8 @@ internal static class CrashTestRun
             }
         }
         reset.maxVertexError = error;
-        reset.ok = reset.notRestored.Count == 0;
+        // A NaN error means a vertex is not a number: never a success.
+        reset.ok = reset.notRestored.Count == 0 && float.IsFinite(error);
     }
 
     /// <summary>A hull vertex moved this far counts as crumpled, metres.</summary>

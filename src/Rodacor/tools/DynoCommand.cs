@@ -16,7 +16,12 @@ internal static class DynoCommand
     /// <summary>The car driven when none is named.</summary>
     public const string DefaultCar = "Cars/Stock/Car";
 
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        WriteIndented = true,
+        // A broken figure is written as "NaN" and fails the run, rather than failing the report.
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
 
     /// <summary>The <c>dyno</c> command line.</summary>
     public static Command Create(TextWriter output, TextWriter error)
@@ -118,7 +123,38 @@ internal static class DynoCommand
             error.WriteLine($"rodacor: cannot write the chart '{plotPath}': {plotError}");
             return 1;
         }
+        if (BrokenFigure(result) is { } broken)
+        {
+            error.WriteLine($"rodacor: the dyno's {broken} is not a number: the car's simulation broke down; check its settings.");
+            return 1;
+        }
         return 0;
+    }
+
+    /// <summary>The first figure of the results that is NaN or infinite, or null: a report never calls one a success.</summary>
+    internal static string? BrokenFigure(DynoResult result)
+    {
+        static bool Bad(double value) => !double.IsFinite(value);
+        if (Bad(result.accel.topSpeedKmh) || result.accel.timeTo100Kmh is { } t && Bad(t))
+        {
+            return "top speed or 0-100 km/h time";
+        }
+        if (Bad(result.brake.distanceM) || Bad(result.brake.meanDecelerationG))
+        {
+            return "braking distance";
+        }
+        if (Bad(result.idle.meanRpm) || Bad(result.idle.spreadRpm))
+        {
+            return "idle rpm";
+        }
+        foreach (var sample in result.accel.trace)
+        {
+            if (Bad(sample.speedKmh) || Bad(sample.rpm))
+            {
+                return "speed or rpm trace";
+            }
+        }
+        return null;
     }
 
     /// <summary>

@@ -70,6 +70,18 @@ public sealed class AssetPathTests
         Assert.Contains("broken importer", e.problem, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_content_folder_variable_wins_over_the_search_and_an_empty_one_is_ignored()
+    {
+        using var content = new ContentFolder();
+        var exe = Path.Combine(content.root, "bin");
+        Directory.CreateDirectory(Path.Combine(exe, "assets"));
+
+        Assert.Equal(Path.Combine(content.root, "mods"), Engine.Assets.AssetPaths.FindDefaultRoot(Path.Combine(content.root, "mods"), exe, exe));
+        Assert.Equal(Path.Combine(exe, "assets"), Engine.Assets.AssetPaths.FindDefaultRoot("", exe, exe));
+        Assert.Equal(Path.Combine(exe, "assets"), Engine.Assets.AssetPaths.FindDefaultRoot(null, exe, exe));
+    }
+
     private sealed class FailingImporter : Engine.Assets.IAssetImporter
     {
         public EngineObject Import(Engine.Assets.AssetImportContext context) => throw new InvalidDataException("broken importer");

@@ -124,12 +124,12 @@ public class MeshAssetTests
         content.database.SaveMesh("m", mesh);
         var before = File.ReadAllText(Path.Combine(content.root, "m.mesh"));
 
+        // A NaN never gets into a mesh in the first place: the mesh keeps its vertices.
         var broken = Sample();
+        var finite = broken.vertices;
         broken.vertices = [new(float.NaN, 0, 0), Vector3.One, Vector3.One, Vector3.One];
-        var error = Assert.Throws<ContentException>(() => content.database.SaveMesh("m", broken));
-        Assert.Equal("$.vertices", error.place);
+        Assert.Equal(finite, broken.vertices);
         Assert.Equal(before, File.ReadAllText(Path.Combine(content.root, "m.mesh")));
-        Assert.Null(broken.assetPath);
 
         content.Write("n.json", "{'document': 'asset', 'kind': 'Kinds.Probe'}");
         Assert.Throws<ContentException>(() => content.database.SaveMesh("n", Sample()));

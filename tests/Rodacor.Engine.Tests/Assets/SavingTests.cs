@@ -103,4 +103,44 @@ public sealed class SavingTests
             Directory.Delete(outside, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Saving_several_files_together_changes_all_or_none(int failingReplacement)
+    {
+        using var content = new ContentFolder();
+        content.database.SaveAsset("Data/A", new GameSettings { topSpeed = 1 });
+        content.database.SaveAsset("Data/B", new GameSettings { topSpeed = 2 });
+        var folder = Path.Combine(content.root, "Data");
+        var before = Directory.GetFiles(folder).ToDictionary(f => f, File.ReadAllText);
+        var replacements = 0;
+
+        AtomicFile.beforeReplace = _ =>
+        {
+            if (++replacements == failingReplacement)
+            {
+                throw new IOException("disk full");
+            }
+        };
+        try
+        {
+            // C is new: it must not be left behind either.
+            var failed = Assert.Throws<ContentException>(() => content.database.SaveAll(
+                [("Data/A", new GameSettings { topSpeed = 10 }), ("Data/B", new GameSettings { topSpeed = 20 }), ("Data/C", new GameSettings { topSpeed = 30 })]));
+            Assert.Contains("none of the 3 files was changed", failed.problem, StringComparison.Ordinal);
+        }
+        finally
+        {
+            AtomicFile.beforeReplace = null;
+        }
+
+        Assert.Equal(before, Directory.GetFiles(folder).ToDictionary(f => f, File.ReadAllText));
+
+        content.database.SaveAll([("Data/A", new GameSettings { topSpeed = 10 }), ("Data/C", new GameSettings { topSpeed = 30 })]);
+        Assert.Equal(10f, content.database.LoadOrThrow<GameSettings>("Data/A").topSpeed);
+        Assert.Equal(30f, WritingTests.ReadBack<GameSettings>(content, "Data/C").topSpeed);
+        Assert.Equal(3, Directory.GetFiles(folder).Length);
+    }
 }

@@ -54,7 +54,7 @@ public sealed class ClipLoadingTests : IDisposable
         Assert.Contains(path, e.Message, StringComparison.Ordinal);
 
         // Through the content folder, the error names the asset's file.
-        using var host = new Hosting.HeadlessHost();
+        using var host = new global::Rodacor.Engine.Hosting.HeadlessHost();
         var database = host.world.AddModule(new AssetDatabase(m_folder));
         var content = Assert.Throws<ContentException>(() => database.LoadOrThrow<AudioClip>(Path.GetFileNameWithoutExtension(name)));
         Assert.Contains(name, content.Message, StringComparison.Ordinal);
@@ -155,7 +155,7 @@ public sealed class ClipLoadingTests : IDisposable
     public void Mp3InTheContentFolderStreamsToo()
     {
         File.Copy(Fixture("gap-then-tone.mp3"), Path.Combine(m_folder, "Track.mp3"));
-        using var host = new Hosting.HeadlessHost();
+        using var host = new global::Rodacor.Engine.Hosting.HeadlessHost();
         var database = host.world.AddModule(new AssetDatabase(m_folder));
         var clip = database.LoadOrThrow<AudioClip>("Track");
         Assert.True(clip.loadInBackground);

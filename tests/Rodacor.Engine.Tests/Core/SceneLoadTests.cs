@@ -38,10 +38,14 @@ public class SceneLoadTests
         host.Run(1, 0.01f);
         Assert.Equal(2, host.world.FindAll<Probe>().Length);
 
+        var failed = new List<ContentException>();
+        host.world.scenes.sceneLoadFailed += (_, e) => failed.Add(e);
         host.world.scenes.LoadScene("Scenes/Broken");
         host.Run(1, 0.01f);
         Assert.Equal(2, host.world.FindAll<Probe>().Length);
         Assert.Contains(capture.Messages(LogLevel.Error), m => m.Contains("Scenes/Broken", StringComparison.Ordinal));
+        // Kept for the host's error card and exit code.
+        Assert.Same(Assert.Single(failed), Assert.Single(host.world.scenes.loadFailures));
 
         host.world.scenes.ReloadActiveScene();
         host.Run(1, 0.01f);

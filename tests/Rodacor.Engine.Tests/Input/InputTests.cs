@@ -52,6 +52,54 @@ public class InputTests
     }
 
     [Fact]
+    public void A_tap_between_two_frames_is_one_press_and_one_release_in_the_next_frame_only()
+    {
+        var (host, input) = Make();
+        using var _ = host;
+        var w = new SceneObject("w").AddComponent<KeyWatcher>();
+        host.Run(1);
+
+        input.Tap(KeyCode.Y);
+        input.Type("yo");
+        host.Run(1);
+        Assert.Equal(["down", "up"], w.seen);
+        Assert.Equal("yo", host.world.GetModule<InputModule>()!.inputString);
+
+        host.Run(2);
+        Assert.Equal(["down", "up"], w.seen);
+        Assert.Equal(string.Empty, host.world.GetModule<InputModule>()!.inputString);
+
+        // Held, then released and pressed again between frames: a new press, still held.
+        input.KeyDown(KeyCode.Y);
+        host.Run(1);
+        input.Tap(KeyCode.Y);
+        host.Run(1);
+        Assert.Equal(["down", "up", "down", "held", "down", "held"], w.seen);
+    }
+
+    [Fact]
+    public void A_click_between_two_frames_goes_down_in_the_next_frame_and_up_in_the_one_after()
+    {
+        var (host, input) = Make();
+        using var _ = host;
+        input.MoveMouse(new Vector2(40, 30));
+        host.Run(1);
+        var module = host.world.GetModule<InputModule>()!;
+
+        input.MouseTap(0);
+        host.Run(1);
+        Assert.True(Keys.GetMouseButtonDown(0) && Keys.GetMouseButton(0));
+        Assert.Equal(TouchPhase.Began, Assert.Single(module.touches).phase);
+
+        host.Run(1);
+        Assert.True(Keys.GetMouseButtonUp(0) && !Keys.GetMouseButton(0));
+        Assert.Equal(TouchPhase.Ended, Assert.Single(module.touches).phase);
+
+        host.Run(1);
+        Assert.Empty(module.touches);
+    }
+
+    [Fact]
     public void Touches_carry_phases_and_deltas_and_end_for_one_frame()
     {
         var (host, input) = Make();

@@ -11,7 +11,8 @@ public sealed class WindowFactAttribute : FactAttribute
 
     public WindowFactAttribute()
     {
-        if (s_missing is not null)
+        // Where a display is expected (CI sets the variable), a missing one fails the test instead.
+        if (s_missing is not null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RODACOR_EXPECT_DISPLAY")))
         {
             Skip = $"Needs a display ({s_missing}); run under xvfb-run.";
         }

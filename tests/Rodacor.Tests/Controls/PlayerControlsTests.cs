@@ -1,3 +1,4 @@
+using Game.Controls;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Input;
 using Rodacor.Tests.Playground;
@@ -12,6 +13,7 @@ public class PlayerControlsTests
         { KeyCode.W, "accelerating" }, { KeyCode.UpArrow, "accelerating" },
         { KeyCode.S, "normalBrake" }, { KeyCode.DownArrow, "normalBrake" },
         { KeyCode.Space, "handBrake" },
+        { KeyCode.N, "nitro" },
         { KeyCode.A, "left" }, { KeyCode.LeftArrow, "left" },
         { KeyCode.D, "right" }, { KeyCode.RightArrow, "right" },
     };
@@ -48,8 +50,9 @@ public class PlayerControlsTests
         run.input.GamepadAxis(0, GamepadAxis.LeftTrigger, 0.6f);
         run.input.GamepadAxis(0, GamepadAxis.LeftX, 0.9f);
         run.input.GamepadButton(0, GamepadButton.FaceDown, true);
+        run.input.GamepadButton(0, GamepadButton.FaceLeft, true);
         run.host.Run(1);
-        Assert.True(driver.accelerating && driver.normalBrake && driver.handBrake);
+        Assert.True(driver.accelerating && driver.normalBrake && driver.handBrake && driver.carBehavior!.useNitro);
         Assert.Equal(1, driver.turning);
     }
 
@@ -81,6 +84,9 @@ public class PlayerControlsTests
         Press(run, KeyCode.F1);
         Assert.True(controls.helpShown);
         Assert.Contains(controls.helpLines, l => l.StartsWith("W Up / S Down", StringComparison.Ordinal));
+        Assert.Contains(controls.helpLines, l => l.Contains("N: nitro", StringComparison.Ordinal));
+        Assert.True(Path.IsPathFullyQualified(controls.controlsFile));
+        Assert.Contains(controls.helpLines, l => l.Trim() == controls.controlsFile);
 
         Assert.False(controls.fpsDebug!.enabled);
         Press(run, KeyCode.F3);
@@ -168,6 +174,56 @@ public class PlayerControlsTests
         }
     }
 
+    [Fact]
+    public void Taps_shorter_than_a_frame_are_never_missed()
+    {
+        using var run = new PlaygroundRun();
+
+        for (var i = 1; i <= 14; i++)
+        {
+            run.input.Tap(KeyCode.F1);
+            run.host.Run(1);
+            Assert.Equal(i % 2 == 1, run.controls.helpShown);
+        }
+        run.input.Tap(KeyCode.C);
+        run.host.Run(1);
+        Assert.True(run.controls.cameras!.inDriverSeat);
+    }
+
+    [Fact]
+    public void A_player_file_over_the_cap_is_not_read_and_says_so_once()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "rodacor-controls-" + Guid.NewGuid().ToString("N") + ".json");
+        using (var stream = File.Create(file))
+        {
+            stream.Write("{\"accelerate\": [\"I\"]}"u8);
+            stream.SetLength(ControlsOverride.MaxBytes + 1);
+        }
+        try
+        {
+            using var run = new PlaygroundRun(playerControls: file);
+            Assert.Same(run.controls.settings, run.controls.activeSettings);
+            var warning = Assert.Single(run.log.Messages(LogLevel.Warning), w => w.Contains(file, StringComparison.Ordinal));
+            Assert.Contains("larger than 1024 KB", warning, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_runs_with_the_games_controls()
+    {
+        // Nothing can be made under /proc, not even by root: the same as a read-only home.
+        using var run = new PlaygroundRun(playerControls: "/proc/rodacor-no-such-folder/controls.json");
+
+        Assert.Same(run.controls.settings, run.controls.activeSettings);
+        Assert.Contains(run.controls.helpLines, l => l.Contains("/proc/rodacor-no-such-folder/controls.json", StringComparison.Ordinal));
+        Press(run, KeyCode.F1);
+        Assert.True(run.controls.helpShown);
+    }
+
     private static void Press(PlaygroundRun run, KeyCode key)
     {
         run.input.KeyDown(key);
@@ -183,6 +239,7 @@ public class PlayerControlsTests
         "handBrake" => driver.handBrake,
         "left" => driver.turning == -1,
         "right" => driver.turning == 1,
+        "nitro" => driver.carBehavior!.useNitro,
         _ => throw new ArgumentOutOfRangeException(nameof(control)),
     };
 }

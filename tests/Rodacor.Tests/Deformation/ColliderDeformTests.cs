@@ -134,6 +134,29 @@ public class ColliderDeformTests
         Assert.Equal(1u, car.deform.deformationId);
     }
 
+    [Fact]
+    public void NonFiniteDentsNeverReachTheHullAndAResetRestoresWhateverTheOffsetsHold()
+    {
+        var log = new CapturingLogSink();
+        using var host = new HeadlessHost(new LogSinks(log));
+        var deform = NewDeform(TestMeshes.Points(Vector3.Zero, new Vector3(5, 5, 5)), out var collider);
+        var shapes = new ColliderDeform.CollisionShape[] { new ColliderDeform.SphereShape(Vector3.Zero, 0.5f) };
+
+        deform.DeformCollider(new Vector3(0f, 0f, float.PositiveInfinity), shapes);
+        deform.DeformCollider(new Vector3(float.NaN, 0f, 0f), shapes);
+        Assert.Equal(0u, deform.deformationId);
+        Assert.Single(log.Messages(LogLevel.Error));
+
+        // Offsets from elsewhere (a peer): NaN means no offset, infinity stops at the limit.
+        deform.SetDeformations([new Vector3(float.NaN, float.PositiveInfinity, 0.05f), Vector3.Zero]);
+        Assert.Equal(new Vector3(0f, 0.1f, 0.05f), deform.deformations![0]);
+        Assert.All(collider.sharedMesh!.vertices, v => Assert.True(float.IsFinite(v.X + v.Y + v.Z)));
+
+        deform.ResetDeformations();
+        Assert.Equal(new[] { Vector3.Zero, new Vector3(5, 5, 5) }, collider.sharedMesh!.vertices);
+        Assert.All(deform.deformations!, o => Assert.Equal(Vector3.Zero, o));
+    }
+
     private static ColliderDeform NewDeform(Rodacor.Engine.Rendering.Mesh mesh, out MeshCollider collider)
     {
         var obj = new SceneObject("hull");

@@ -100,13 +100,36 @@ public class ContactShadowTests
         using var host = new HeadlessHost();
         var shadow = Car(host, new Vector3(0f, 0.2f, 0f), yaw: 30f);
         host.Run(2);
-        Assert.True(shadow.Place());
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        // Warm up past the JIT's tiering and any first-use caches, so the count below is the
+        // placement's own; the thread's own counter keeps other threads' allocations out.
+        for (var i = 0; i < 500; i++)
         {
-            shadow.Place();
+            Assert.True(shadow.Place());
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal(0, AllocatedBy(() =>
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                shadow.Place();
+            }
+        }));
+    }
+
+    /// <summary>
+    /// The fewest bytes <paramref name="work"/> allocates on this thread over a few runs: work that
+    /// allocates each time it runs allocates in every run, while the runtime's own one-off work on
+    /// this thread (the JIT moving a method to optimised code, a first-use cache) shows in one run only.
+    /// </summary>
+    private static long AllocatedBy(Action work)
+    {
+        var fewest = long.MaxValue;
+        for (var attempt = 0; attempt < 5 && fewest > 0; attempt++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            work();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return fewest;
     }
 }

@@ -181,7 +181,7 @@ public sealed class BakeWeightsCommandTests : IDisposable
         var (code, _, error) = Bake();
 
         Assert.Equal(1, code);
-        Assert.Contains("rodacor: cannot save 'Cars/Test/Car'", error, StringComparison.Ordinal);
+        Assert.Contains("rodacor: cannot save the bindings of 'Cars/Test/Car', nothing was written", error, StringComparison.Ordinal);
         Assert.Equal(before, File.ReadAllText(template));
     }
 }

@@ -183,4 +183,25 @@ public sealed class DynoCommandTests(DynoRunFixture run) : IClassFixture<DynoRun
         Assert.Contains(why, error.ToString(), StringComparison.OrdinalIgnoreCase);
         Assert.Equal(string.Empty, output.ToString());
     }
+
+    [Theory]
+    [InlineData(double.NaN, 800.0, "top speed or 0-100 km/h time")]
+    [InlineData(200.0, double.NaN, "idle rpm")]
+    [InlineData(double.PositiveInfinity, 800.0, "top speed or 0-100 km/h time")]
+    [InlineData(200.0, 800.0, "")]
+    public void A_figure_that_is_not_a_number_is_never_a_success(double topSpeed, double idleRpm, string expected)
+    {
+        var result = new DynoResult
+        {
+            car = "Cars/Test/Car",
+            accel = new DynoAccel { topSpeedKmh = topSpeed, shifts = [], trace = [new DynoSample { speedKmh = 10, rpm = 2000 }] },
+            brake = new DynoBrake { distanceM = 40, meanDecelerationG = 0.9 },
+            idle = new DynoIdle { meanRpm = idleRpm, spreadRpm = 1 },
+        };
+
+        var broken = DynoCommand.BrokenFigure(result);
+
+        Assert.Equal(expected, broken ?? string.Empty);
+        Assert.True(run.code == 0, "the real test car's figures are all numbers");
+    }
 }

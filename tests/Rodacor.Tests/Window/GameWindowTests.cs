@@ -110,6 +110,54 @@ public class GameWindowTests
         Assert.True(changed > total * 0.3f, $"{changed} of {total} pixels in {rect} show the car");
     }
 
+    [WindowFact]
+    public void A_quick_key_tap_and_a_quick_click_between_two_frames_both_work()
+    {
+        using var host = new DesktopHost(new DesktopHostOptions { vsync = false });
+        GameSetup.Prepare(host.world);
+        host.world.scenes.sceneLoaded += (_, _) =>
+        {
+            foreach (var c in host.world.FindAll<PlayerControls>())
+            {
+                c.playerControlsPath = Path.Combine(Path.GetTempPath(), "rodacor-no-such-controls.json");
+            }
+        };
+        GameSetup.LoadFirstScene(host.world, null);
+        host.RunFrames(10);
+        var controls = host.world.FindFirst<PlayerControls>()!;
+        Assert.False(controls.helpShown);
+        Assert.False(controls.cameras!.inDriverSeat);
+
+        using var _ = Xdotool.Lock();
+        // Press and release, both before the game reads the window's events again; a window
+        // another test process opens takes the focus, so a lost one is tried again.
+        for (var attempt = 0; attempt < 3 && !controls.helpShown; attempt++)
+        {
+            Xdotool.Run(Xdotool.OnOwnWindow("key --delay 0 F1"));
+            RunUntil(host, () => controls.helpShown);
+        }
+        Assert.True(controls.helpShown, "the F1 tap was lost");
+
+        // The CAMERA button, at the top right (window pixels from the top-left).
+        for (var attempt = 0; attempt < 3 && !controls.cameras.inDriverSeat; attempt++)
+        {
+            Xdotool.Run(Xdotool.OnOwnWindow("mousemove --window %1 1181 72 click 1"));
+            RunUntil(host, () => controls.cameras.inDriverSeat);
+        }
+        Assert.True(controls.cameras.inDriverSeat, "the click on CAMERA was lost");
+    }
+
+    /// <summary>Frames until <paramref name="done"/> (the X server delivers events a moment later), at most a second's worth.</summary>
+    private static void RunUntil(DesktopHost host, Func<bool> done)
+    {
+        for (var i = 0; i < 60 && !done(); i++)
+        {
+            Thread.Sleep(15);
+            host.RunFrames(1);
+        }
+        host.RunFrames(2);
+    }
+
     /// <summary>The screen rectangle (pixels from the bottom-left) of the car's shown meshes.</summary>
     private static Rect ProjectedBounds(SceneObject car, Camera camera)
     {

@@ -1,27 +1,14 @@
+using Rodacor.Engine.Assets;
+
 namespace Rodacor.Engine.Rendering.Desktop;
 
-/// <summary>Finds the game's <c>assets</c> folder: next to the program, or above it while developing.</summary>
+/// <summary>Finds a folder of the game's content (shaders, fonts): under the same content folder every other lookup uses.</summary>
 internal static class ContentFolders
 {
-    /// <summary>The folder <c>assets/{sub}</c>, or null when none is found.</summary>
+    /// <summary>The folder <c>{content}/{sub}</c>, or null when it does not exist.</summary>
     public static string? Find(string sub)
     {
-        var fromEnvironment = Environment.GetEnvironmentVariable("RODACOR_ASSETS");
-        if (!string.IsNullOrEmpty(fromEnvironment) && Directory.Exists(Path.Combine(fromEnvironment, sub)))
-        {
-            return Path.Combine(fromEnvironment, sub);
-        }
-        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "assets", sub);
-                if (Directory.Exists(candidate))
-                {
-                    return candidate;
-                }
-            }
-        }
-        return null;
+        var candidate = Path.Combine(AssetPaths.FindDefaultRoot(), sub);
+        return Directory.Exists(candidate) ? candidate : null;
     }
 }

@@ -29,11 +29,14 @@ public sealed class DesktopWindow : IDisposable
         {
             throw new InvalidOperationException("A window is open already; there is one per process.");
         }
-        if (!DesktopScreen.IsDisplayAvailable(out var reason))
+        // Held until the window is up, so the X server cannot reset in between.
+        using var display = DesktopScreen.HoldDisplay(out var reason);
+        if (reason.Length > 0)
         {
             throw new InvalidOperationException($"{NoDisplayMessage} ({reason}).");
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (vsync)
         {
@@ -52,10 +55,26 @@ public sealed class DesktopWindow : IDisposable
         s_open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
+        FitScreen(width, height);
         if (fullscreen)
         {
             ToggleFullscreen();
         }
+    }
+
+    /// <summary>A window asked larger than the screen is made to fit it, and says so.</summary>
+    private static void FitScreen(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var screenWidth = Raylib.GetMonitorWidth(monitor);
+        var screenHeight = Raylib.GetMonitorHeight(monitor);
+        if (screenWidth <= 0 || screenHeight <= 0 || width <= screenWidth && height <= screenHeight)
+        {
+            return;
+        }
+        var fitted = (w: Math.Min(width, screenWidth), h: Math.Min(height, screenHeight));
+        Raylib.SetWindowSize(fitted.w, fitted.h);
+        Core.Log.Warning($"A window of {width} × {height} does not fit the screen ({screenWidth} × {screenHeight}); it is {fitted.w} × {fitted.h}.");
     }
 
     /// <summary>Whether a window is open in this process.</summary>

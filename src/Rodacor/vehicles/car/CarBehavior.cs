@@ -10,7 +10,7 @@ namespace Vehicles.Land.Car;
 /// so engine and wheels are coupled through the clutch. The engine is a spinning crankshaft held at
 /// idle by a governor, cut at the rev limit, and jittered slightly at idle.
 /// </summary>
-public sealed partial class CarBehavior : LandVehicleBehavior
+public sealed partial class CarBehavior : LandVehicleBehavior, ICheckedSettings
 {
     /// <summary>Crankshaft radius, m: with the crankshaft mass it is the engine's inertia term.</summary>
     public const float crankshaftRadius = 0.197f;
@@ -46,6 +46,14 @@ public sealed partial class CarBehavior : LandVehicleBehavior
     public bool canDie;
 
     private WheelsBehavior? m_wheels;
+
+    /// <inheritdoc/>
+    public void CheckSettings(SettingsChecker check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        check.NotNegative(nameof(brakeTorque), brakeTorque, "the brake torque is 0 N·m or more (1000 to 5000 for a car); a negative one would drive the wheels.");
+        check.InRange(nameof(steerAngle), steerAngle, 0f, 80f, "the steering angle lies from 0 to 80 degrees (about 30).");
+    }
 
     /// <summary>The nitro switch: nitro burns while it is set and charge remains.</summary>
     public bool useNitro;

@@ -34,6 +34,15 @@ public sealed class CarController : Script
     /// <summary>Holds or releases the hand brake.</summary>
     public void HandBrake(bool on) => Driver().AliveOrNull()?.HandBrake(on);
 
+    /// <summary>Burns nitro while on and charge remains.</summary>
+    public void Nitro(bool on)
+    {
+        if ((Driver().AliveOrNull()?.carBehavior).AliveOrNull() is { } car)
+        {
+            car.useNitro = on;
+        }
+    }
+
     /// <summary>Steers: −1 left, 0 straight, 1 right.</summary>
     public void Turning(int side) => Driver().AliveOrNull()?.Turning(side);
 

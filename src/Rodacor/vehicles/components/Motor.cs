@@ -1,9 +1,10 @@
+using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
 
 namespace Vehicles.Land.Car;
 
 /// <summary>The engine's settings: its rpm range, torque and engine-braking curves and idle behaviour.</summary>
-public sealed class Motor : CarComponent
+public sealed class Motor : CarComponent, ICheckedSettings
 {
     /// <summary>Idle speed, rpm: the engine starts here; the lower end of the rpm range.</summary>
     public int minRpm = 1000;
@@ -46,4 +47,25 @@ public sealed class Motor : CarComponent
 
     /// <summary>Rate, per second, at which the engine rpm decays; also strengthens the idle governor.</summary>
     public float angularDrag = 3f;
+
+    /// <inheritdoc/>
+    public void CheckSettings(SettingsChecker check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        if (minRpm <= 0)
+        {
+            check.Refuse(nameof(minRpm), $"{minRpm} is not allowed: the idle speed is above 0 rpm (500 to 1500 for a car engine).");
+        }
+        if (maxRpm <= minRpm)
+        {
+            check.Refuse(nameof(maxRpm), $"{maxRpm} is not allowed: the rev limit lies above the idle speed ({minRpm} rpm); 4000 to 10000 makes sense.");
+        }
+        check.NotNegative(nameof(rpmLerp), rpmLerp, "a time constant is 0 s or more (about 0.1 to 1 s).");
+        check.NotNegative(nameof(idlingTorque), idlingTorque, "the idle torque is 0 N·m or more.");
+        check.NotNegative(nameof(maxTorque), maxTorque, "the peak torque is 0 N·m or more (100 to 1000 for a car).");
+        check.NotNegative(nameof(brakeTorque), brakeTorque, "the engine-braking torque is 0 N·m or more; a negative one would drive the car.");
+        check.NotNegative(nameof(randomFactor), randomFactor, "the idle jitter's weight is 0 or more (about 0.05).");
+        check.Positive(nameof(crankshaftMass), crankshaftMass, "the crankshaft's mass is above 0 (1 to 20 for a car engine); the engine's speed divides by it.");
+        check.NotNegative(nameof(angularDrag), angularDrag, "the rpm decay rate is 0 or more per second.");
+    }
 }
