@@ -28,7 +28,7 @@ internal static class CommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 switches)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: write a PNG of the last frame to this .png file.", HelpName = "FILE" };
         var autodrive = new Option<bool>("--autodrive") { Description = "Hold the accelerator, straight ahead: the car drives into the Crash Wall." };
-        var volume = new Option<float>("--volume") { Description = "Master volume of the sound, 0 to 1 (M mutes while playing).", DefaultValueFactory = _ => 1f };
+        var volume = new Option<float>("--volume") { HelpName = "0..1", Description = "Master volume of the sound, 0 to 1 (M mutes while playing).", DefaultValueFactory = _ => 1f };
 
         var root = new RootCommand("Rodacor, a car sandbox: drive, crash, repair, drive with friends, take screenshots.")
         {

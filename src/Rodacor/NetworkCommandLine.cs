@@ -17,10 +17,10 @@ namespace Rodacor;
 internal static class NetworkCommandLine
 {
     private static readonly Option<bool> s_host = new("--host") { Description = "Host a game others can join (with --headless: a dedicated host without a car of its own)." };
-    private static readonly Option<int?> s_port = new("--port") { Description = "The port to host on (default from Game Settings/Network: 7777)." };
-    private static readonly Option<string?> s_join = new("--join") { Description = "Join the game hosted at HOST[:PORT]." };
-    private static readonly Option<string?> s_key = new("--key") { Description = "The connection key (default from Game Settings/Network); host and players must give the same." };
-    private static readonly Option<string?> s_netSim = new("--net-sim") { Description = "Simulate a bad network on what this peer receives: loss=PERCENT,delay=MS[,reorder=PERCENT]." };
+    private static readonly Option<int?> s_port = new("--port") { HelpName = "PORT", Description = "The port to host on (default from Game Settings/Network: 7777)." };
+    private static readonly Option<string?> s_join = new("--join") { HelpName = "HOST[:PORT]", Description = "Join the game hosted at HOST[:PORT]." };
+    private static readonly Option<string?> s_key = new("--key") { HelpName = "KEY", Description = "The connection key (default from Game Settings/Network); host and players must give the same." };
+    private static readonly Option<string?> s_netSim = new("--net-sim") { HelpName = "SETTINGS", Description = "Simulate a bad network on what this peer receives: loss=PERCENT,delay=MS[,reorder=PERCENT]." };
 
     /// <summary>The scene a networked game plays in when none is asked for.</summary>
     public const string DefaultScene = "Scenes/Playground";
