@@ -23,6 +23,7 @@ public class ContactShadowBenchmark
     {
         m_host = new HeadlessHost(new LogSinks());
         m_host.world.AddModule(new PhysicsWorld());
+        m_host.world.AddModule(new Rodacor.Engine.Assets.AssetDatabase(null, typeof(ContactShadow).Assembly));
         var ground = new SceneObject("ground");
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, 200f);
@@ -39,7 +40,7 @@ public class ContactShadowBenchmark
 
     private static ContactShadow Car(Vector3 position)
     {
-        var car = new SceneObject("car") { layer = Rodacor.Engine.Physics.Physics.carLayer };
+        var car = new SceneObject("car") { layer = GameUtils.GameLayers.car };
         car.transform.position = position;
         car.AddComponent<BoxCollider>().size = new Vector3(1.7f, 1.2f, 3.9f);
         return car.AddComponent<ContactShadow>();

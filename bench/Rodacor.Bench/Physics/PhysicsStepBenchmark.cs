@@ -105,7 +105,7 @@ public class PhysicsStepBenchmark
         var ground = new SceneObject("ground");
         ground.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = vertices, triangles = triangles };
 
-        var car = new SceneObject("car") { layer = Engine.Physics.Physics.carLayer };
+        var car = new SceneObject("car") { layer = 8 };
         car.transform.position = new Vector3(0f, 0.5f, 0f);
         car.AddComponent<BoxCollider>().size = new Vector3(1.8f, 0.5f, 4.2f);
         var body = car.AddComponent<Rigidbody>();

@@ -44,7 +44,7 @@ public class FrameRenderBench
 
         var material = new Rodacor.Engine.Rendering.Material { color = new Rodacor.Engine.Mathematics.Color(0.8f, 0.5f, 0.3f) };
         var folder = FindShaders();
-        m_rawShader = Raylib.LoadShaderFromMemory(File.ReadAllText(Path.Combine(folder, "standard.vs")), File.ReadAllText(Path.Combine(folder, "standard.fs")));
+        m_rawShader = Raylib.LoadShaderFromMemory(File.ReadAllText(Path.Combine(folder, "Standard.vs")), File.ReadAllText(Path.Combine(folder, "Standard.fs")));
         m_rawMaterial = Raylib.LoadMaterialDefault();
         m_rawMaterial.Shader = m_rawShader;
 
@@ -113,12 +113,12 @@ public class FrameRenderBench
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "assets", "shaders");
+            var candidate = Path.Combine(dir.FullName, "assets", "Shaders");
             if (Directory.Exists(candidate))
             {
                 return candidate;
             }
         }
-        throw new DirectoryNotFoundException("assets/shaders not found above the benchmark.");
+        throw new DirectoryNotFoundException("assets/Shaders not found above the benchmark.");
     }
 }

@@ -42,6 +42,11 @@ public sealed partial class AssetDatabase : WorldModule, ISceneSource
         RegisterImporter(MeshAssetImporter.extension, new MeshAssetImporter());
         RegisterImporter(".ttf", new Rendering.FontImporter());
         RegisterImporter(".otf", new Rendering.FontImporter());
+        RegisterImporter(".shader", new Rendering.ShaderImporter());
+        var images = new Rendering.ImageImporter();
+        RegisterImporter(".png", images);
+        RegisterImporter(".jpg", images);
+        RegisterImporter(".jpeg", images);
         var gltf = new GltfAssetImporter();
         RegisterImporter(".gltf", gltf);
         RegisterImporter(".glb", gltf);
@@ -104,7 +109,35 @@ public sealed partial class AssetDatabase : WorldModule, ISceneSource
         world ?? throw new InvalidOperationException("The asset database must be added to a world before it loads objects.");
 
     /// <inheritdoc/>
-    protected internal override void OnAttached() => world.scenes.source = this;
+    protected internal override void OnAttached()
+    {
+        world.scenes.source = this;
+        ApplyLayerSettings();
+    }
+
+    /// <summary>
+    /// The asset path of the content's layer names and collision matrix
+    /// (a <see cref="Physics.PhysicsLayerSettings"/>), applied to the world when the database is
+    /// attached. Set it before adding the database; without that file layers stay unnamed and all collide.
+    /// </summary>
+    public string layerSettingsPath { get; init; } = "Game Settings/Physics";
+
+    // A bad layer file is reported and leaves the world's layers as they were rather than stopping the game.
+    private void ApplyLayerSettings()
+    {
+        if (string.IsNullOrEmpty(layerSettingsPath) || !Exists(layerSettingsPath))
+        {
+            return;
+        }
+        try
+        {
+            LoadOrThrow<Physics.PhysicsLayerSettings>(layerSettingsPath).Apply(world);
+        }
+        catch (ContentException e)
+        {
+            Log.Error($"Cannot apply the layers of {layerSettingsPath}: {e.Message}");
+        }
+    }
 
     /// <inheritdoc/>
     protected internal override void OnShutdown()

@@ -88,7 +88,7 @@ public sealed class DesktopHost : IDisposable
     /// and runs until the window closes or <see cref="DesktopHostOptions.frames"/> have run,
     /// writing <see cref="DesktopHostOptions.screenshotPath"/> from the last frame.
     /// </summary>
-    /// <returns>The exit code: 0 on success, 1 without a display or when the window's content (shaders) cannot be set up.</returns>
+    /// <returns>The exit code: 0 on success, 1 without a display or when the window cannot be set up (a shader that does not compile is logged and left out, not fatal).</returns>
     public static int Run(DesktopHostOptions options, Action<DesktopHost>? setup = null, LogSinks? log = null, TextWriter? error = null)
     {
         ArgumentNullException.ThrowIfNull(options);

@@ -27,6 +27,28 @@ public struct LayerMask : IEquatable<LayerMask>
         return new LayerMask(mask);
     }
 
+    /// <summary>The layer named <paramref name="layerName"/> in the current world's content, or −1.</summary>
+    public static int NameToLayer(string layerName) => LayerNames.NameToLayer(Core.World.Current, layerName);
+
+    /// <summary>The content's name of <paramref name="layer"/> in the current world, or "".</summary>
+    public static string LayerToName(int layer) => LayerNames.LayerToName(Core.World.Current, layer);
+
+    /// <summary>The mask of the layers named <paramref name="layerNames"/> in the current world; names no layer has add nothing.</summary>
+    public static int GetMask(params string[] layerNames)
+    {
+        ArgumentNullException.ThrowIfNull(layerNames);
+        var mask = 0;
+        foreach (var layerName in layerNames)
+        {
+            var layer = NameToLayer(layerName);
+            if (layer >= 0)
+            {
+                mask |= 1 << layer;
+            }
+        }
+        return mask;
+    }
+
     /// <summary>Whether <paramref name="layer"/> is in the mask.</summary>
     public readonly bool Contains(int layer) => layer is >= 0 and < 32 && (value & (1 << layer)) != 0;
 

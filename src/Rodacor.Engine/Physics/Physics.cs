@@ -9,12 +9,6 @@ public static class Physics
     /// <summary>The mask of every layer.</summary>
     public const int allLayers = LayerMask.everything;
 
-    /// <summary>The layer of free-flying car parts; it collides with everything but <see cref="carLayer"/>.</summary>
-    public const int detachedPartsLayer = PhysicsWorld.detachedPartsLayer;
-
-    /// <summary>The layer of car bodies.</summary>
-    public const int carLayer = PhysicsWorld.carLayer;
-
     private static PhysicsWorld current => PhysicsWorld.For(World.Current);
 
     /// <summary>Gravity, m/s².</summary>

@@ -6,19 +6,16 @@ namespace Rodacor.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>The layer free-flying car parts use.</summary>
-    public const int detachedPartsLayer = 10;
-
-    /// <summary>The layer of cars' bodies.</summary>
-    public const int carLayer = 8;
-
     private readonly INarrowPhaseFilter m_edgeFilter;
 
-    private void SetDefaultMatrix()
+    // Every layer touches every other until content says otherwise (see PhysicsLayerSettings).
+    private void SetDefaultMatrix() => Array.Clear(m_ignore);
+
+    /// <summary>Makes every pair of layers collide again (as a new world starts); takes effect from the next step.</summary>
+    public void ResetLayerCollisions()
     {
-        Array.Clear(m_ignore);
-        // Loose car parts fly clear of the cars they came from, but hit the ground, the world and each other.
-        SetIgnore(detachedPartsLayer, carLayer, true);
+        SetDefaultMatrix();
+        WakeDynamicBodies();
     }
 
     /// <summary>Whether contacts between layers <paramref name="a"/> and <paramref name="b"/> are ignored.</summary>
@@ -35,7 +32,12 @@ public sealed partial class PhysicsWorld
         CheckLayer(a);
         CheckLayer(b);
         SetIgnore(a, b, ignore);
-        // Sleeping bodies would not notice that they may now touch.
+        WakeDynamicBodies();
+    }
+
+    // Sleeping bodies would not notice that they may now touch.
+    private void WakeDynamicBodies()
+    {
         foreach (var body in m_world.RigidBodies)
         {
             if (body.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
@@ -66,13 +68,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void CheckLayer(int layer)
-    {
-        if (layer is < 0 or > 31)
-        {
-            throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0 to 31.");
-        }
-    }
+    private static void CheckLayer(int layer) => LayerNames.CheckLayer(layer);
 
     internal bool IgnoresLayers(int a, int b) => (uint)a < 32 && (uint)b < 32 && (m_ignore[a] & (1u << b)) != 0;
 

@@ -8,4 +8,7 @@ public enum FilterMode
 
     /// <summary>Linear blend of the four nearest pixels.</summary>
     Bilinear,
+
+    /// <summary>Bilinear, and blended between the two nearest mipmap levels (a texture without mipmaps samples as bilinear).</summary>
+    Trilinear,
 }

@@ -22,10 +22,10 @@ public sealed class Material : Asset
     private readonly Dictionary<string, MaterialTexture> m_textures = new(StringComparer.Ordinal);
     private Shader m_shader;
 
-    /// <summary>A material drawn with <paramref name="shader"/> (the standard shader when null), white.</summary>
+    /// <summary>A material drawn with <paramref name="shader"/> (<see cref="Shader.standard"/> when null), white.</summary>
     public Material(Shader? shader = null)
     {
-        m_shader = shader ?? Shader.Find(Shader.StandardName)!;
+        m_shader = shader ?? Shader.standard;
         name = "Material";
         m_colors[ColorProperty] = Color.white;
     }
@@ -90,14 +90,28 @@ public sealed class Material : Asset
     /// <summary>Sets a named colour.</summary>
     public void SetColor(string propertyName, Color value) => m_colors[propertyName] = value;
 
-    /// <summary>A named colour; clear black (0, 0, 0, 0) when unset.</summary>
-    public Color GetColor(string propertyName) => m_colors.TryGetValue(propertyName, out var c) ? c : default;
+    /// <summary>A named colour; when unset, the shader's default for it, else clear black (0, 0, 0, 0).</summary>
+    public Color GetColor(string propertyName)
+    {
+        if (m_colors.TryGetValue(propertyName, out var c))
+        {
+            return c;
+        }
+        return m_shader.FindProperty(propertyName) is { type: ShaderPropertyType.Color } p ? p.defaultColor : default;
+    }
 
     /// <summary>Sets a named float.</summary>
     public void SetFloat(string propertyName, float value) => m_floats[propertyName] = value;
 
-    /// <summary>A named float; 0 when unset.</summary>
-    public float GetFloat(string propertyName) => m_floats.TryGetValue(propertyName, out var f) ? f : 0f;
+    /// <summary>A named float; when unset, the shader's default for it, else 0.</summary>
+    public float GetFloat(string propertyName)
+    {
+        if (m_floats.TryGetValue(propertyName, out var f))
+        {
+            return f;
+        }
+        return m_shader.FindProperty(propertyName) is { type: ShaderPropertyType.Float } p ? p.defaultFloat : 0f;
+    }
 
     /// <summary>Sets a named texture; null means none (the slot keeps its scale and offset).</summary>
     public void SetTexture(string propertyName, Texture? texture)

@@ -19,8 +19,15 @@ public sealed class RenderModule : WorldModule
     private readonly List<Camera> m_cameras = new();
     private readonly List<Camera> m_order = new();
     private readonly List<QueuedDraw> m_queued = new();
-    private readonly List<BlendedDraw> m_blended = new();
-    private static readonly Comparison<BlendedDraw> s_farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
+    private readonly List<PendingDraw> m_opaque = new();
+    private readonly List<PendingDraw> m_blended = new();
+    private bool m_opaqueQueuesDiffer;
+
+    // Lower queues first; among opaque draws of one queue, the order they were found in.
+    private static readonly Comparison<PendingDraw> s_byQueue = (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.order.CompareTo(b.order);
+
+    // Lower queues first; within a queue farthest first, so nearer surfaces blend over farther ones.
+    private static readonly Comparison<PendingDraw> s_farthestFirst = (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.distance.CompareTo(a.distance);
     private long m_frame;
 
     /// <summary>A renderer over <paramref name="device"/>.</summary>
@@ -166,6 +173,7 @@ public sealed class RenderModule : WorldModule
         try
         {
             DrawPass(camera, frustum, transparent: false);
+            DrawOpaque();
             DrawPass(camera, frustum, transparent: true);
             DrawBlended();
             camera.DispatchRenderCallback(2);
@@ -173,6 +181,9 @@ public sealed class RenderModule : WorldModule
         }
         finally
         {
+            // A draw that threw must not leave this camera's list for the next one.
+            m_opaque.Clear();
+            m_blended.Clear();
             currentViewProjection = null;
             device.EndCamera();
         }
@@ -223,7 +234,7 @@ public sealed class RenderModule : WorldModule
                 }
                 else
                 {
-                    device.DrawMesh(mesh, sub, material, model, block);
+                    Queue(mesh, sub, material, model, block);
                 }
             }
         }
@@ -249,7 +260,7 @@ public sealed class RenderModule : WorldModule
             }
             else
             {
-                device.DrawMesh(q.mesh, subMesh, q.material, q.matrix, null);
+                Queue(q.mesh, subMesh, q.material, q.matrix, null);
             }
         }
     }
@@ -257,10 +268,39 @@ public sealed class RenderModule : WorldModule
     private void Blend(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, PropertyBlock? block, Vector3 viewPosition)
     {
         var centre = Vector3.Transform(mesh.vertexBounds.center, model);
-        m_blended.Add(new BlendedDraw { mesh = mesh, subMesh = subMesh, material = material, model = model, block = block, distance = Vector3.DistanceSquared(centre, viewPosition) });
+        m_blended.Add(new PendingDraw { mesh = mesh, subMesh = subMesh, material = material, model = model, block = block, distance = Vector3.DistanceSquared(centre, viewPosition), queue = material.shader.renderQueue });
     }
 
-    /// <summary>Blended surfaces are drawn farthest first, so nearer ones blend over them.</summary>
+    private void Queue(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, PropertyBlock? block)
+    {
+        var queue = material.shader.renderQueue;
+        if (m_opaque.Count == 0)
+        {
+            m_opaqueQueuesDiffer = false;
+        }
+        else if (queue != m_opaque[0].queue)
+        {
+            m_opaqueQueuesDiffer = true;
+        }
+        m_opaque.Add(new PendingDraw { mesh = mesh, subMesh = subMesh, material = material, model = model, block = block, queue = queue, order = m_opaque.Count });
+    }
+
+    /// <summary>Opaque surfaces by render queue; a frame of one queue (the usual case) keeps the order found, unsorted.</summary>
+    private void DrawOpaque()
+    {
+        if (m_opaqueQueuesDiffer)
+        {
+            m_opaque.Sort(s_byQueue);
+        }
+        for (var i = 0; i < m_opaque.Count; i++)
+        {
+            var d = m_opaque[i];
+            device.DrawMesh(d.mesh, d.subMesh, d.material, d.model, d.block);
+        }
+        m_opaque.Clear();
+    }
+
+    /// <summary>Blended surfaces are drawn by queue and, within one, farthest first, so nearer ones blend over them.</summary>
     private void DrawBlended()
     {
         m_blended.Sort(s_farthestFirst);

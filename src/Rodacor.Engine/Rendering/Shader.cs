@@ -1,84 +1,133 @@
+using Rodacor.Engine.Assets;
 using Rodacor.Engine.Core;
 
 namespace Rodacor.Engine.Rendering;
 
 /// <summary>
-/// A program that draws meshes: one of the built-in shaders, found by name. A shader names its
-/// GLSL sources under <c>assets/shaders/</c>, whether it blends, and what an unset texture shows.
+/// A program that draws meshes, loaded from content: a <c>.shader</c> file naming its GLSL vertex
+/// and fragment sources, how it blends, whether it writes depth, which faces it culls, where in
+/// the frame it is drawn (its render queue), the keywords defined for its sources and its named
+/// colour, float and texture properties with their defaults. Materials name it by asset path
+/// ("Shaders/Standard"). The headless device reads the same settings; only the desktop device
+/// compiles the sources.
 /// </summary>
 public sealed class Shader : Asset
 {
-    /// <summary>Lit opaque surfaces: sun, sky-coloured ambient light, fog; "_Color" times "_MainTex".</summary>
-    public const string StandardName = "Rodacor/Standard";
+    /// <summary>The asset path of the shader a material gets when none is given.</summary>
+    public const string StandardPath = "Shaders/Standard";
 
-    /// <summary>Car paint: "_Color" with "_SideDecalTex" and "_TopDecalTex" drawn over it, tinted by "_DecalsColor".</summary>
-    public const string CarBodyName = "Rodacor/CarBody";
+    /// <summary>The queue of ordinary opaque surfaces.</summary>
+    public const int GeometryQueue = 2000;
 
-    /// <summary>Lamp glass: lit glass whose "_TintColor" alpha sets how strongly it glows.</summary>
-    public const string LampGlassName = "Rodacor/LampGlass";
+    /// <summary>Queues from here on are drawn after the opaque ones, farthest first, sorted by queue.</summary>
+    public const int TransparentQueue = 2500;
 
-    /// <summary>Vertex colours blended by their alpha, unlit (skid marks).</summary>
-    public const string VertexColorBlendedName = "Rodacor/VertexColorBlended";
+    /// <summary>The usual queue of blended surfaces.</summary>
+    public const int BlendedQueue = 3000;
 
-    /// <summary>Opaque unlit vertex colours (bars, immediate quads).</summary>
-    public const string VertexColorUnlitName = "Rodacor/VertexColorUnlit";
+    private static Shader? s_fallback;
 
-    private static readonly Shader[] s_builtIns =
-    [
-        new(StandardName, "standard", transparent: false, lit: true, clearTextures: []),
-        new(CarBodyName, "car_body", transparent: false, lit: true, clearTextures: ["_SideDecalTex", "_TopDecalTex"]),
-        new(LampGlassName, "lamp_glass", transparent: true, lit: true, clearTextures: []),
-        new(VertexColorBlendedName, "vertex_color_blended", transparent: true, lit: false, clearTextures: []),
-        new(VertexColorUnlitName, "vertex_color_unlit", transparent: false, lit: false, clearTextures: []),
-    ];
+    private readonly ShaderProperty[] m_properties;
+    private readonly ShaderProperty[] m_textures;
+    private readonly string[] m_keywords;
 
-    private readonly string[] m_clearTextures;
-
-    /// <summary>The textures every built-in shader may sample.</summary>
-    internal static readonly string[] textureSlots = ["_MainTex", "_SideDecalTex", "_TopDecalTex"];
-
-    /// <summary>The colours a built-in shader uses when a material leaves them unset.</summary>
-    internal static readonly (string name, Mathematics.Color value)[] defaultColors =
-    [
-        ("_Color", Mathematics.Color.white),
-        ("_DecalsColor", Mathematics.Color.white),
-        ("_TintColor", new Mathematics.Color(0f, 0f, 0f, 0f)),
-    ];
-
-    private Shader(string name, string fileName, bool transparent, bool lit, string[] clearTextures)
+    internal Shader(string name, string vertexSource, string fragmentSource, BlendMode blendMode, bool depthWrite, CullMode cullMode, int renderQueue, string[] keywords, ShaderProperty[] properties)
     {
         this.name = name;
-        this.fileName = fileName;
-        this.transparent = transparent;
-        this.lit = lit;
-        m_clearTextures = clearTextures;
+        this.vertexSource = vertexSource;
+        this.fragmentSource = fragmentSource;
+        this.blendMode = blendMode;
+        this.depthWrite = depthWrite;
+        this.cullMode = cullMode;
+        this.renderQueue = renderQueue;
+        m_keywords = keywords;
+        m_properties = properties;
+        m_textures = Array.FindAll(properties, p => p.type == ShaderPropertyType.Texture);
     }
 
-    /// <summary>The GLSL sources' base name: <c>assets/shaders/{fileName}.vs</c> and <c>.fs</c>.</summary>
-    public string fileName { get; }
+    /// <summary>The GLSL 330 vertex source, as written (without the keywords' defines).</summary>
+    public string vertexSource { get; }
 
-    /// <summary>Whether it blends by alpha (drawn after opaque shaders, without writing depth).</summary>
-    public bool transparent { get; }
+    /// <summary>The GLSL 330 fragment source, as written.</summary>
+    public string fragmentSource { get; }
 
-    /// <summary>Whether the sun, ambient light and fog reach it.</summary>
-    public bool lit { get; }
+    /// <summary>How its output combines with what is behind.</summary>
+    public BlendMode blendMode { get; }
 
-    /// <summary>Every built-in shader.</summary>
-    public static IReadOnlyList<Shader> builtIns => s_builtIns;
+    /// <summary>Whether it writes depth (hiding what is drawn behind it later).</summary>
+    public bool depthWrite { get; }
 
-    /// <summary>The built-in shader of that name, or null.</summary>
-    public static Shader? Find(string name)
+    /// <summary>Which faces it leaves out.</summary>
+    public CullMode cullMode { get; }
+
+    /// <summary>Where in the frame it is drawn: lower queues first; from <see cref="TransparentQueue"/> on, farthest first.</summary>
+    public int renderQueue { get; }
+
+    /// <summary>Whether it is drawn in the blended part of the frame (farthest first, after every opaque queue).</summary>
+    public bool transparent => renderQueue >= TransparentQueue;
+
+    /// <summary>The keywords defined (<c>#define NAME</c>) at the top of both sources.</summary>
+    public IReadOnlyList<string> keywords => m_keywords;
+
+    /// <summary>Its named properties, in the file's order.</summary>
+    public IReadOnlyList<ShaderProperty> properties => m_properties;
+
+    /// <summary>Its texture properties in the file's order; the n-th samples texture unit n.</summary>
+    public IReadOnlyList<ShaderProperty> textureProperties => m_textures;
+
+    /// <summary>
+    /// A shader with the standard shader's settings and no sources, for materials made where no
+    /// content folder can be found (a tool run from elsewhere): the headless device draws it like
+    /// any other, the desktop device reports it once and leaves it out.
+    /// </summary>
+    internal static Shader fallback => s_fallback ??= new Shader(StandardPath, string.Empty, string.Empty, BlendMode.Opaque, true, CullMode.Back, GeometryQueue, [], []);
+
+    /// <summary>
+    /// The shader at <paramref name="assetPath"/> ("Shaders/CarBody") in the game's own content
+    /// folder (<see cref="AssetDatabase.FindDefaultRoot()"/>), loaded once per process and shared;
+    /// null when there is no such file. Worlds with an <see cref="AssetDatabase"/> load shaders
+    /// through it instead.
+    /// </summary>
+    /// <exception cref="ContentException">The file exists but is not a valid shader.</exception>
+    public static Shader? Find(string assetPath) => ShaderLibrary.Find(assetPath);
+
+    /// <summary>The shader materials get when none is given: <see cref="StandardPath"/> from the game's content.</summary>
+    public static Shader standard => Find(StandardPath) ?? fallback;
+
+    /// <summary>The property of that name, or null.</summary>
+    public ShaderProperty? FindProperty(string propertyName)
     {
-        foreach (var shader in s_builtIns)
+        foreach (var p in m_properties)
         {
-            if (string.Equals(shader.name, name, StringComparison.Ordinal))
+            if (string.Equals(p.name, propertyName, StringComparison.Ordinal))
             {
-                return shader;
+                return p;
             }
         }
         return null;
     }
 
-    /// <summary>Whether an unset texture of that name shows nothing (transparent) rather than white.</summary>
-    public bool IsClearWhenUnset(string textureName) => Array.IndexOf(m_clearTextures, textureName) >= 0;
+    /// <summary>What the texture property samples while unset (white for names the shader does not declare).</summary>
+    public DefaultTexture DefaultTextureOf(string textureName) => FindProperty(textureName) is { type: ShaderPropertyType.Texture } p ? p.defaultTexture : DefaultTexture.White;
+
+    /// <summary>
+    /// A source with the keywords defined: the <c>#define</c> lines go right after the
+    /// <c>#version</c> line (GLSL wants that first), or at the top when there is none.
+    /// </summary>
+    public string WithKeywords(string source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (m_keywords.Length == 0)
+        {
+            return source;
+        }
+        var defines = string.Concat(m_keywords.Select(k => "#define " + k + "\n"));
+        var version = source.IndexOf("#version", StringComparison.Ordinal);
+        if (version < 0)
+        {
+            return defines + source;
+        }
+        var lineEnd = source.IndexOf('\n', version);
+        return lineEnd < 0 ? source + "\n" + defines : source[..(lineEnd + 1)] + defines + source[(lineEnd + 1)..];
+    }
 }

@@ -14,6 +14,9 @@ public abstract class Texture : Asset
     /// <summary>How it is sampled.</summary>
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
 
+    /// <summary>What it shows outside its 0..1 coordinates.</summary>
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
+
     /// <summary>What the render device keeps for it; released with the texture.</summary>
     internal IDeviceResource? deviceResource { get; set; }
 

@@ -5,7 +5,8 @@ namespace Rodacor.Engine.Rendering;
 /// <summary>
 /// A texture whose pixels live in memory: set and read them, <see cref="Apply"/> to make the
 /// device show the change, copy pixels from the screen or the active render target, encode PNG.
-/// Pixel (0, 0) is the bottom-left one. No mipmaps.
+/// Pixel (0, 0) is the bottom-left one. With a mip chain the device makes the smaller levels from
+/// the pixels at each upload.
 /// </summary>
 public sealed class Texture2D : Texture
 {
@@ -15,20 +16,17 @@ public sealed class Texture2D : Texture
     /// <param name="width">Width in pixels (at least 1).</param>
     /// <param name="height">Height in pixels (at least 1).</param>
     /// <param name="format">Pixel format.</param>
-    /// <param name="mipChain">Must be false: mipmaps are not made.</param>
+    /// <param name="mipChain">Whether the device keeps mipmaps (smaller copies for distant, minified sampling).</param>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.ARGB32, bool mipChain = false)
     {
         if (width < 1 || height < 1)
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs at least 1 × 1 pixels, not {width} × {height}.");
         }
-        if (mipChain)
-        {
-            throw new ArgumentException("Textures are made without mipmaps.", nameof(mipChain));
-        }
         this.width = width;
         this.height = height;
         this.format = format;
+        mipmaps = mipChain;
         m_pixels = new Color32[width * height];
         if (format == TextureFormat.RGB24)
         {
@@ -45,6 +43,9 @@ public sealed class Texture2D : Texture
 
     /// <summary>The pixel format.</summary>
     public TextureFormat format { get; }
+
+    /// <summary>Whether the device keeps mipmaps of it.</summary>
+    public bool mipmaps { get; }
 
     /// <summary>Bumped by <see cref="Apply"/>; the device uploads once per new version.</summary>
     public int version { get; private set; }

@@ -20,9 +20,6 @@ public sealed class ContactShadow : Script
     private const int Side = 4;
     private const int VertexCount = Side * Side;
 
-    /// <summary>The world layers the ray sees: everything but cars and their detached parts.</summary>
-    public const int groundLayers = ~((1 << Physics.carLayer) | (1 << Physics.detachedPartsLayer));
-
     private static readonly int[] s_triangles = Triangles();
 
     private readonly Vector3[] m_vertices = new Vector3[VertexCount];
@@ -56,6 +53,11 @@ public sealed class ContactShadow : Script
 
     /// <summary>Whether the patch was placed (and drawn) this frame.</summary>
     public bool visible { get; private set; }
+
+    /// <summary>The world layers the ray sees: everything but cars and their detached parts (looked up by name on the first ray).</summary>
+    public int groundLayers => m_groundLayers ??= GameUtils.GameLayers.groundMask;
+
+    private int? m_groundLayers;
 
     /// <summary>The darkness the patch's middle has now (0 … 1).</summary>
     public float darkness { get; private set; }

@@ -5,6 +5,7 @@ using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Rendering;
+using Rodacor.Engine.Tests.Rendering;
 using SharpGLTF.Schema2;
 using Material = Rodacor.Engine.Rendering.Material;
 using Mesh = Rodacor.Engine.Rendering.Mesh;
@@ -77,10 +78,10 @@ public sealed class MeshSavingTests
     public void A_materials_shader_and_its_further_colours_and_floats_survive_the_file()
     {
         using var content = new ContentFolder();
-        var paint = new Material(Shader.Find(Shader.CarBodyName)) { name = "paint", color = new Color(0.8f, 0.1f, 0.1f, 1) };
+        var paint = new Material(TestShaders.CarBody) { name = "paint", color = new Color(0.8f, 0.1f, 0.1f, 1) };
         paint.SetColor("_DecalsColor", new Color(0.1f, 0.2f, 0.3f, 0.4f));
         paint.SetFloat("_Shine", 0.25f);
-        var lamp = new Material(Shader.Find(Shader.LampGlassName)) { name = "lamp" };
+        var lamp = new Material(TestShaders.LampGlass) { name = "lamp" };
         var plain = new Material { name = "plain" };
         content.database.SaveMeshes("m.glb", [Awkward("body", 12, seed: 3)], [[paint, lamp, plain]]);
 
@@ -88,22 +89,22 @@ public sealed class MeshSavingTests
         Assert.Contains("\"alphaMode\":\"BLEND\"", text, StringComparison.Ordinal);
         using var other = new Reader(content.root);
         var readPaint = other.database.LoadOrThrow<Material>("m.glb#paint");
-        Assert.Equal(Shader.CarBodyName, readPaint.shader.name);
+        Assert.Equal(TestShaders.CarBodyPath, readPaint.shader.name);
         Assert.Equal(paint.GetColor("_DecalsColor"), readPaint.GetColor("_DecalsColor"));
         Assert.Equal(0.25f, readPaint.GetFloat("_Shine"));
-        Assert.Equal(Shader.LampGlassName, other.database.LoadOrThrow<Material>("m.glb#lamp").shader.name);
+        Assert.Equal(TestShaders.LampGlassPath, other.database.LoadOrThrow<Material>("m.glb#lamp").shader.name);
         var readPlain = other.database.LoadOrThrow<Material>("m.glb#plain");
-        Assert.Equal(Shader.StandardName, readPlain.shader.name);
+        Assert.Equal(TestShaders.StandardPath, readPlain.shader.name);
         Assert.False(readPlain.HasProperty("_DecalsColor"));
     }
 
     [Theory]
-    [InlineData("\"Rodacor/CarBody\"", "\"Rodacor/Nope\"", "unknown shader \"Rodacor/Nope\"")]
+    [InlineData("\"Shaders/CarBody\"", "\"Shaders/Nope\"", "unknown shader \"Shaders/Nope\"")]
     [InlineData("\"_DecalsColor\":[", "\"_DecalsColor\":[\"red\",", "colour _DecalsColor is not a list of 3 or 4 numbers")]
     public void A_file_whose_material_extras_are_wrong_is_refused_naming_the_material(string find, string replace, string expected)
     {
         using var content = new ContentFolder();
-        var paint = new Material(Shader.Find(Shader.CarBodyName)) { name = "paint" };
+        var paint = new Material(TestShaders.CarBody) { name = "paint" };
         paint.SetColor("_DecalsColor", Color.white);
         content.database.SaveMeshes("m.gltf", [Awkward("body", 12, seed: 4)], [[paint]]);
         var file = Path.Combine(content.root, "m.gltf");

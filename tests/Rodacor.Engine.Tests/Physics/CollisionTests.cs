@@ -176,9 +176,10 @@ public class CollisionTests
     public void Layers_that_ignore_each_other_pass_through_and_the_ground_still_holds()
     {
         using var scene = new PhysicsScene();
+        scene.physics.IgnoreLayerCollision(8, 10);
         PhysicsScene.Ground();
-        var car = PhysicsScene.Box("car", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 4f), mass: 1000f, layer: Rodacor.Engine.Physics.Physics.carLayer);
-        var part = PhysicsScene.Box("door", new Vector3(0f, 3f, 0f), new Vector3(1f, 0.1f, 1f), layer: Rodacor.Engine.Physics.Physics.detachedPartsLayer);
+        var car = PhysicsScene.Box("car", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 4f), mass: 1000f, layer: 8);
+        var part = PhysicsScene.Box("door", new Vector3(0f, 3f, 0f), new Vector3(1f, 0.1f, 1f), layer: 10);
         var crate = PhysicsScene.Box("crate", new Vector3(0f, 3f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
         crate.transform.position = new Vector3(0.5f, 3f, 1f);
 
@@ -192,7 +193,7 @@ public class CollisionTests
 
         // Switched on at run time, the next part lands on the car's roof.
         scene.physics.IgnoreLayerCollision(8, 10, false);
-        var second = PhysicsScene.Box("hood", new Vector3(-0.3f, 3f, -1f), new Vector3(1f, 0.1f, 1f), layer: Rodacor.Engine.Physics.Physics.detachedPartsLayer);
+        var second = PhysicsScene.Box("hood", new Vector3(-0.3f, 3f, -1f), new Vector3(1f, 0.1f, 1f), layer: 10);
         scene.Step(200);
         Assert.InRange(second.transform.position.Y, 0.95f, 1.15f);
     }

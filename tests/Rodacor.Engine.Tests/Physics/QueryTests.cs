@@ -54,13 +54,13 @@ public class QueryTests
     }
 
     [Fact]
-    public void The_layer_matrix_is_checked_and_free_flying_parts_miss_cars_only()
+    public void The_layer_matrix_is_checked_and_a_new_world_lets_every_layer_touch()
     {
         using var scene = new PhysicsScene();
-        Assert.False(scene.physics.GetIgnoreLayerCollision(10, 0));
-        Assert.False(scene.physics.GetIgnoreLayerCollision(10, 10));
-        Assert.True(scene.physics.GetIgnoreLayerCollision(10, 8));
-        Assert.True(scene.physics.GetIgnoreLayerCollision(8, 10));
+        for (var layer = 0; layer < 32; layer++)
+        {
+            Assert.Equal(-1, scene.physics.GetCollisionMask(layer));
+        }
 
         scene.physics.IgnoreLayerCollision(3, 4);
         Assert.True(Rodacor.Engine.Physics.Physics.GetIgnoreLayerCollision(4, 3));

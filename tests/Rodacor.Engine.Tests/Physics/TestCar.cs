@@ -14,7 +14,7 @@ internal sealed class TestCar
 
     public TestCar(Vector3 position, float targetPosition = 0.5f, float damper = 4500f)
     {
-        root = new SceneObject("car") { layer = Rodacor.Engine.Physics.Physics.carLayer };
+        root = new SceneObject("car") { layer = 8 };
         root.transform.position = position;
         var box = root.AddComponent<BoxCollider>();
         box.size = new Vector3(1.8f, 0.5f, 4.2f);

@@ -96,7 +96,7 @@ public class DrawingTests
     {
         using var f = new RenderFixture();
         f.AddCamera(Vector3.Zero, Quaternion.Identity);
-        var marks = new Material(Shader.Find(Shader.VertexColorBlendedName)) { name = "marks" };
+        var marks = new Material(TestShaders.VertexColorBlended) { name = "marks" };
         f.AddCube(new Vector3(0, 0, 5), marks);
         f.AddCube(new Vector3(0, 0, 6), new Material { name = "solid" });
         f.host.Run(1);
@@ -108,7 +108,7 @@ public class DrawingTests
     {
         using var f = new RenderFixture();
         f.AddCamera(Vector3.Zero, Quaternion.Identity);
-        var shader = Shader.Find(Shader.VertexColorBlendedName);
+        var shader = TestShaders.VertexColorBlended;
         f.AddCube(new Vector3(0, 0, 5), new Material(shader) { name = "near" });
         f.AddCube(new Vector3(0, 0, 20), new Material(shader) { name = "far" });
         f.AddCube(new Vector3(0, 0, 10), new Material(shader) { name = "middle" });

@@ -11,7 +11,7 @@ public class MaterialTests
     public void Copy_owns_its_properties_and_shares_textures()
     {
         var tex = new Texture2D(2, 2);
-        var a = new Material(Shader.Find(Shader.CarBodyName)) { color = Color.red };
+        var a = new Material(TestShaders.CarBody) { color = Color.red };
         a.SetColor("_DecalsColor", Color.blue);
         a.SetTexture("_SideDecalTex", tex);
         a.SetTextureScale("_SideDecalTex", new Vector2(2, 3));
@@ -78,7 +78,7 @@ public class MaterialTests
     {
         using var f = new RenderFixture();
         f.AddCamera(Vector3.Zero, Quaternion.Identity);
-        var glass = new Material(Shader.Find(Shader.LampGlassName));
+        var glass = new Material(TestShaders.LampGlass);
         var r = f.AddCube(new Vector3(0, 0, 5), glass);
 
         var block = new PropertyBlock();
@@ -98,14 +98,5 @@ public class MaterialTests
         r.SetPropertyBlock(null);
         f.host.Run(1);
         Assert.Null(f.device.draws[0].tint);
-    }
-
-    [Fact]
-    public void Built_in_shaders_are_found_by_name()
-    {
-        Assert.NotNull(Shader.Find(Shader.StandardName));
-        Assert.True(Shader.Find(Shader.VertexColorBlendedName)!.transparent);
-        Assert.True(Shader.Find(Shader.CarBodyName)!.IsClearWhenUnset("_TopDecalTex"));
-        Assert.Null(Shader.Find("No/Such"));
     }
 }

@@ -25,13 +25,13 @@ public static class TestGltf
     /// blue at the bottom) and "wheel", which shares its mesh. The buffer is inside as a data URI
     /// unless <paramref name="bufferUri"/> names another file.
     /// </summary>
-    public static string Car(string? bufferUri = null)
+    public static string Car(string? bufferUri = null, byte[]? imageBytes = null)
     {
         var buffer = bufferUri ?? "data:application/octet-stream;base64," + Convert.ToBase64String(CarBuffer());
         var png = new Texture2D(1, 2);
         png.SetPixel(0, 0, Color.blue);  // bottom
         png.SetPixel(0, 1, Color.green); // top
-        var image = Convert.ToBase64String(png.EncodeToPNG());
+        var image = Convert.ToBase64String(imageBytes ?? png.EncodeToPNG());
         var s = Math.Sqrt(0.5).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return $$"""
         {

@@ -29,7 +29,10 @@ public class WindowTests
     }
 
     /// <summary>Runs frames and returns the last one; with RODACOR_TEST_SHOTS set, also writes it there as a PNG to look at.</summary>
-    private static Texture2D Grab(DesktopHost host, SceneBuilder scene, int frames = 2, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
+    private static Texture2D Grab(DesktopHost host, SceneBuilder scene, int frames = 2, [System.Runtime.CompilerServices.CallerMemberName] string name = "") => GrabFrame(host, scene, frames, name);
+
+    /// <summary>As <see cref="Grab"/>, for the other window tests.</summary>
+    internal static Texture2D GrabFrame(DesktopHost host, SceneBuilder scene, int frames = 2, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
     {
         host.RunFrames(frames - 1);
         if (Environment.GetEnvironmentVariable("RODACOR_TEST_SHOTS") is { Length: > 0 } shots)
@@ -67,7 +70,7 @@ public class WindowTests
         Assert.True(box.r > 0.4f && box.g < 0.3f, $"box {box}");
     }
 
-    private static Material Unlit(Color c) => new(Shader.Find(Shader.VertexColorUnlitName)) { color = c };
+    private static Material Unlit(Color c) => new(TestShaders.VertexColorUnlit) { color = c };
 
     private static bool Near(Color actual, Color expected, float tolerance = 0.08f) =>
         Math.Abs(actual.r - expected.r) <= tolerance && Math.Abs(actual.g - expected.g) <= tolerance && Math.Abs(actual.b - expected.b) <= tolerance;
@@ -127,24 +130,24 @@ public class WindowTests
             var decal = new Texture2D(2, 2);
             decal.Fill(Color.white);
             decal.Apply();
-            var paint = new Material(Shader.Find(Shader.CarBodyName)) { color = Color.red };
+            var paint = new Material(TestShaders.CarBody) { color = Color.red };
             paint.SetColor("_DecalsColor", Color.green);
             paint.SetTexture("_SideDecalTex", decal);
             scene.Add("body with decal", SceneBuilder.Box(new Vector3(2, 2, 2)), paint, new Vector3(-5, 2, 0), Rotations.Euler(0, 90, 0));
-            var plain = new Material(Shader.Find(Shader.CarBodyName)) { color = Color.red };
+            var plain = new Material(TestShaders.CarBody) { color = Color.red };
             scene.Add("body", SceneBuilder.Box(new Vector3(2, 2, 2)), plain, new Vector3(-2, 2, 0), Rotations.Euler(0, 90, 0));
 
             // Lamp glass glowing orange through its renderer's tint.
-            var lamp = scene.Add("lamp", SceneBuilder.Box(new Vector3(2, 2, 2)), new Material(Shader.Find(Shader.LampGlassName)) { color = new Color(0.2f, 0.2f, 0.2f) }, new Vector3(2, 2, 0));
+            var lamp = scene.Add("lamp", SceneBuilder.Box(new Vector3(2, 2, 2)), new Material(TestShaders.LampGlass) { color = new Color(0.2f, 0.2f, 0.2f) }, new Vector3(2, 2, 0));
             var block = new PropertyBlock();
             block.SetColor("_TintColor", new Color(0.5f, 0.25f, 0f, 1f));
             lamp.SetPropertyBlock(block);
 
             // Blended vertex colours: black at half alpha over the white background.
-            scene.Add("mark", SceneBuilder.Box(new Vector3(2, 2, 0.1f), new Color32(0, 0, 0, 128)), new Material(Shader.Find(Shader.VertexColorBlendedName)), new Vector3(5, 2, 0));
+            scene.Add("mark", SceneBuilder.Box(new Vector3(2, 2, 0.1f), new Color32(0, 0, 0, 128)), new Material(TestShaders.VertexColorBlended), new Vector3(5, 2, 0));
 
             // Unlit vertex colours come out exactly, whatever the sun does.
-            scene.Add("bar", SceneBuilder.Box(new Vector3(2, 2, 0.1f), new Color32(0, 0, 255, 255)), new Material(Shader.Find(Shader.VertexColorUnlitName)), new Vector3(-5, -2, 0));
+            scene.Add("bar", SceneBuilder.Box(new Vector3(2, 2, 0.1f), new Color32(0, 0, 255, 255)), new Material(TestShaders.VertexColorUnlit), new Vector3(-5, -2, 0));
 
             // Standard: lit and fogged white is neither pure white nor dark.
             scene.Add("standard", SceneBuilder.Box(new Vector3(2, 2, 2)), new Material { color = new Color(0.8f, 0.8f, 0.8f) }, new Vector3(-2, -2, 0), Rotations.Euler(30, 30, 0));
@@ -244,7 +247,7 @@ public class WindowTests
             cam.backgroundColor = Color.black;
             var grid = SceneBuilder.Grid(8f, 130, new Color32(0, 255, 0, 255)); // 67,600 vertices
             Assert.True(grid.vertexCount > 65535);
-            scene.Add("grid", grid, new Material(Shader.Find(Shader.VertexColorUnlitName)), Vector3.Zero);
+            scene.Add("grid", grid, new Material(TestShaders.VertexColorUnlit), Vector3.Zero);
             return Grab(host, scene);
         });
         // Rows of the grid run along z, which points up the screen from this camera: the last
@@ -288,7 +291,7 @@ public class WindowTests
     {
         protected internal override void OnPostRender()
         {
-            new Material(Shader.Find(Shader.VertexColorUnlitName)).SetPass(0);
+            new Material(TestShaders.VertexColorUnlit).SetPass(0);
             Immediate.PushMatrix();
             Immediate.LoadPixelMatrix();
             Immediate.Begin(ImmediateMode.Quads);

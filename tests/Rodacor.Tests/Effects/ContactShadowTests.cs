@@ -1,5 +1,7 @@
 using System.Numerics;
 using Game.Effects;
+using GameUtils;
+using Rodacor.Engine.Assets;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Mathematics;
@@ -12,16 +14,22 @@ public class ContactShadowTests
     private const float Lift = 0.015f;
 
     /// <summary>A car-sized body of its own (on the car layer, around the ray's start) with the shadow, over an optional ground whose top is at y = 0.</summary>
-    private static ContactShadow Car(HeadlessHost host, Vector3 position, float yaw = 0f, int? groundLayer = 0)
+    private static ContactShadow Car(HeadlessHost host, Vector3 position, float yaw = 0f, int? groundLayer = 0, string? groundLayerName = null)
     {
         host.world.AddModule(new PhysicsWorld());
+        // The game's own layer file names the car layers the shadow's ray looks past.
+        host.world.AddModule(new AssetDatabase(null, typeof(ContactShadow).Assembly));
+        if (groundLayerName is not null)
+        {
+            groundLayer = LayerNames.NameToLayer(host.world, groundLayerName);
+        }
         if (groundLayer is { } layer)
         {
             var ground = new SceneObject("ground") { layer = layer };
             ground.transform.position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().size = new Vector3(40f, 1f, 40f);
         }
-        var car = new SceneObject("car") { layer = Physics.carLayer };
+        var car = new SceneObject("car") { layer = LayerNames.NameToLayer(host.world, GameLayers.CarName) };
         car.transform.position = position;
         car.transform.rotation = Rotations.Euler(new Vector3(0f, yaw, 0f));
         var body = car.AddComponent<BoxCollider>();
@@ -81,7 +89,7 @@ public class ContactShadowTests
         Assert.True(shadow.visible);
 
         using var other = new HeadlessHost();
-        var overPart = Car(other, Vector3.Zero, groundLayer: Physics.detachedPartsLayer);
+        var overPart = Car(other, Vector3.Zero, groundLayerName: GameLayers.DetachedPartsName);
         other.Run(1);
         Assert.False(overPart.visible);
         Assert.Null(overPart.mesh);

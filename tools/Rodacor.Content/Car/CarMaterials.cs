@@ -6,24 +6,30 @@ namespace Rodacor.Content.Car;
 /// <summary>The stock car's materials; vertex colours add panel gaps, grille, tread and trim on top.</summary>
 internal sealed class CarMaterials
 {
+    // The stock shaders, by asset path.
+    private const string CarBody = "Shaders/CarBody";
+    private const string Standard = Shader.StandardPath;
+    private const string LampGlass = "Shaders/LampGlass";
+    private const string VertexColorBlended = "Shaders/VertexColorBlended";
+
     public CarMaterials()
     {
-        paint = Make("paint", Shader.CarBodyName, new Color(0.74f, 0.08f, 0.06f, 1f));
+        paint = Make("paint", CarBody, new Color(0.74f, 0.08f, 0.06f, 1f));
         paint.SetColor("_DecalsColor", Color.white);
-        trim = Make("trim", Shader.StandardName, new Color(0.16f, 0.16f, 0.17f, 1f));
-        chrome = Make("chrome", Shader.StandardName, new Color(0.86f, 0.87f, 0.9f, 1f));
-        glass = Make("glass", Shader.LampGlassName, new Color(0.16f, 0.2f, 0.24f, 0.42f));
+        trim = Make("trim", Standard, new Color(0.16f, 0.16f, 0.17f, 1f));
+        chrome = Make("chrome", Standard, new Color(0.86f, 0.87f, 0.9f, 1f));
+        glass = Make("glass", LampGlass, new Color(0.16f, 0.2f, 0.24f, 0.42f));
         glass.SetColor("_TintColor", new Color(0f, 0f, 0f, 0f));
-        brokenGlass = Make("glass_broken", Shader.LampGlassName, new Color(0.82f, 0.86f, 0.9f, 0.72f));
+        brokenGlass = Make("glass_broken", LampGlass, new Color(0.82f, 0.86f, 0.9f, 0.72f));
         brokenGlass.SetColor("_TintColor", new Color(0f, 0f, 0f, 0f));
-        headLamp = Make("head_lamp", Shader.LampGlassName, new Color(0.9f, 0.93f, 0.96f, 0.38f));
+        headLamp = Make("head_lamp", LampGlass, new Color(0.9f, 0.93f, 0.96f, 0.38f));
         headLamp.SetColor("_TintColor", new Color(1f, 0.96f, 0.84f, 0f));
-        tailLamp = Make("tail_lamp", Shader.LampGlassName, new Color(0.55f, 0.02f, 0.02f, 0.88f));
+        tailLamp = Make("tail_lamp", LampGlass, new Color(0.55f, 0.02f, 0.02f, 0.88f));
         tailLamp.SetColor("_TintColor", new Color(1f, 0.08f, 0.04f, 0f));
-        cabin = Make("cabin", Shader.StandardName, Color.white);
-        skidMarks = Make("skid_marks", Shader.VertexColorBlendedName, Color.white);
-        tyre = Make("tyre", Shader.StandardName, Color.white);
-        rim = Make("rim", Shader.StandardName, Color.white);
+        cabin = Make("cabin", Standard, Color.white);
+        skidMarks = Make("skid_marks", VertexColorBlended, Color.white);
+        tyre = Make("tyre", Standard, Color.white);
+        rim = Make("rim", Standard, Color.white);
     }
 
     public Material paint { get; }
@@ -49,5 +55,5 @@ internal sealed class CarMaterials
     public Material rim { get; }
 
     private static Material Make(string name, string shader, Color color) =>
-        new(Shader.Find(shader)) { name = name, color = color };
+        new(Shader.Find(shader) ?? throw new InvalidOperationException($"The shader {shader} is not in the content folder.")) { name = name, color = color };
 }

@@ -6,10 +6,11 @@ using RlColor = Raylib_cs.Color;
 namespace Rodacor.Engine.Rendering.Desktop;
 
 /// <summary>
-/// The render device of the desktop window, over raylib's GL 3.3 layer. Meshes are drawn with the
-/// built-in GLSL shaders of <c>assets/shaders/</c>; the left-handed view is mapped into GL's clip
-/// space by the projection, so front faces, clockwise in the world, are clockwise on screen and GL
-/// is told to cull the other side. Screen reads come back with the origin at the bottom-left.
+/// The render device of the desktop window, over raylib's GL 3.3 layer. Meshes are drawn with their
+/// materials' shader assets, each compiled the first time it is drawn with its blend mode, depth
+/// write and culling applied per draw; the left-handed view is mapped into GL's clip space by the
+/// projection, so front faces, clockwise in the world, are clockwise on screen and GL is told to
+/// cull the other side. Screen reads come back with the origin at the bottom-left.
 /// </summary>
 public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
 {
@@ -17,53 +18,36 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     private const int CullBack = 1;
 
     private readonly DesktopWindow m_window;
-    private readonly Dictionary<Shader, DesktopShaderProgram> m_programs = new();
+    private readonly Dictionary<Shader, DesktopShaderProgram?> m_programs = new();
     private readonly HashSet<IDeviceResource> m_resources = new();
     private readonly Action<IDeviceResource> m_forget;
     private readonly DesktopTexture m_white = new();
     private readonly DesktopTexture m_clear = new();
+    private readonly DesktopTexture m_black = new();
+    private readonly DesktopTexture m_grey = new();
     private Matrix4x4 m_viewProjection;
     private RenderTarget? m_target;
     private bool m_inCamera;
+    private BlendMode m_blend;
+    private CullMode m_cull;
+    private bool m_depthWrite;
+    private RenderEnvironment m_environment = new();
+    private Vector3 m_viewPosition;
 
-    /// <summary>A device drawing into <paramref name="window"/> with the shaders in <paramref name="shaderFolder"/> (found from the program's folder when null).</summary>
-    public DesktopRenderDevice(DesktopWindow window, string? shaderFolder = null)
+    /// <summary>A device drawing into <paramref name="window"/>.</summary>
+    public DesktopRenderDevice(DesktopWindow window)
     {
         m_window = window ?? throw new ArgumentNullException(nameof(window));
         m_forget = r => m_resources.Remove(r);
-        var folder = shaderFolder ?? ContentFolders.Find("shaders")
-            ?? throw new DirectoryNotFoundException("The shaders folder (assets/shaders) was not found next to the program or above it.");
-        foreach (var shader in Shader.builtIns)
-        {
-            var vsPath = Path.Combine(folder, shader.fileName + ".vs");
-            var fsPath = Path.Combine(folder, shader.fileName + ".fs");
-            if (!File.Exists(vsPath) || !File.Exists(fsPath))
-            {
-                throw new FileNotFoundException($"Shader {shader.name}: {vsPath} or {fsPath} is missing.");
-            }
-            var program = Raylib.LoadShaderFromMemory(File.ReadAllText(vsPath), File.ReadAllText(fsPath));
-            if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
-            {
-                throw new InvalidOperationException($"Shader {shader.name} ({shader.fileName}.vs/.fs) did not compile; the GL log above says why.");
-            }
-            var compiled = new DesktopShaderProgram(shader, program);
-            // Each texture slot has its own texture unit, so the samplers are set once here.
-            Rlgl.EnableShader(program.Id);
-            for (var unit = 0; unit < compiled.samplers.Length; unit++)
-            {
-                if (compiled.samplers[unit] >= 0)
-                {
-                    var u = unit;
-                    Rlgl.SetUniform(compiled.samplers[unit], &u, (int)ShaderUniformDataType.Int, 1);
-                }
-            }
-            Rlgl.DisableShader();
-            m_programs[shader] = compiled;
-        }
         var whitePixels = new Texture2D(1, 1);
         whitePixels.Fill(Mathematics.Color.white);
         m_white.Sync(whitePixels);
         m_clear.Sync(new Texture2D(1, 1));
+        var blackPixels = new Texture2D(1, 1, TextureFormat.RGB24);
+        m_black.Sync(blackPixels);
+        var greyPixels = new Texture2D(1, 1, TextureFormat.RGB24);
+        greyPixels.Fill(new Mathematics.Color(0.5f, 0.5f, 0.5f, 1f));
+        m_grey.Sync(greyPixels);
     }
 
     /// <inheritdoc/>
@@ -117,21 +101,33 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        (m_blend, m_cull, m_depthWrite) = (BlendMode.Alpha, CullMode.Back, true);
 
-        var sun = Vectors.Normalize(env.sunDirection);
-        var position = view.position;
-        var fogDensity = env.fog ? env.fogDensity : 0f;
+        m_environment = env;
+        m_viewPosition = view.position;
         foreach (var program in m_programs.Values)
         {
-            Rlgl.EnableShader(program.program.Id);
-            SetVec3(program.sunDirection, sun);
-            SetColor3(program.sunColor, env.sunColor);
-            SetColor3(program.ambientColor, env.ambientColor);
-            SetColor3(program.fogColor, env.fogColor);
-            SetFloat(program.fogDensity, fogDensity);
-            SetVec3(program.viewPos, position);
+            if (program is not null)
+            {
+                SetLights(program);
+            }
         }
         Rlgl.DisableShader();
+    }
+
+    /// <summary>The current camera's sun, ambient light, fog and eye position, into one program.</summary>
+    private void SetLights(DesktopShaderProgram program)
+    {
+        var env = m_environment;
+        Rlgl.EnableShader(program.program.Id);
+        SetVec3(program.sunDirection, Vectors.Normalize(env.sunDirection));
+        SetColor3(program.sunColor, env.sunColor);
+        SetColor3(program.ambientColor, env.ambientColor);
+        SetColor3(program.fogColor, env.fogColor);
+        SetFloat(program.fogDensity, env.fog ? env.fogDensity : 0f);
+        SetVec3(program.viewPos, m_viewPosition);
     }
 
     /// <inheritdoc/>
@@ -148,17 +144,11 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         {
             return;
         }
-        var program = m_programs[material.shader];
-        var transparent = material.shader.transparent;
-        if (!m_inCamera)
+        if (!m_inCamera || ProgramOf(material.shader) is not { } program)
         {
             return;
         }
-        if (transparent)
-        {
-            // Blended surfaces are tested against the depth of what is opaque but do not hide each other.
-            Rlgl.DisableDepthMask();
-        }
+        ApplyState(material.shader);
         Rlgl.EnableShader(program.program.Id);
         Rlgl.SetUniformMatrix(program.mvp, Matrix4x4.Transpose(model * m_viewProjection));
         if (program.matModel >= 0)
@@ -180,7 +170,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
                 Rlgl.DisableVertexArray();
             }
         }
-        for (var i = 0; i < Shader.textureSlots.Length; i++)
+        for (var i = 0; i < program.samplers.Length; i++)
         {
             if ((slots & (1 << i)) != 0)
             {
@@ -190,16 +180,17 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
-        if (transparent)
-        {
-            Rlgl.EnableDepthMask();
-        }
     }
 
     /// <inheritdoc/>
     public void EndCamera()
     {
         Rlgl.DrawRenderBatchActive();
+        // What raylib's own 2D drawing expects: alpha blending, depth writes, back faces culled.
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
         m_inCamera = false;
@@ -335,9 +326,14 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         m_resources.Clear();
         m_white.Release();
         m_clear.Release();
+        m_black.Release();
+        m_grey.Release();
         foreach (var p in m_programs.Values)
         {
-            Raylib.UnloadShader(p.program);
+            if (p is not null)
+            {
+                Raylib.UnloadShader(p.program);
+            }
         }
         m_programs.Clear();
     }
@@ -388,12 +384,24 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
 
     private static void SetProperties(DesktopShaderProgram program, Material material, PropertyBlock? block)
     {
-        var defaults = Shader.defaultColors;
-        for (var i = 0; i < defaults.Length; i++)
+        // The shader's defaults first, for what the material leaves unset; a uniform keeps its
+        // value between draws, so every declared one is written each time.
+        var properties = program.source.properties;
+        for (var i = 0; i < properties.Count; i++)
         {
-            if (program.defaultColorLocations[i] >= 0 && !material.colorProperties.ContainsKey(defaults[i].name))
+            var location = program.propertyLocations[i];
+            if (location < 0)
             {
-                SetColor4(program.defaultColorLocations[i], defaults[i].value);
+                continue;
+            }
+            var p = properties[i];
+            if (p.type == ShaderPropertyType.Color && !material.colorProperties.ContainsKey(p.name))
+            {
+                SetColor4(location, p.defaultColor);
+            }
+            else if (p.type == ShaderPropertyType.Float && !material.floatProperties.ContainsKey(p.name))
+            {
+                SetFloat(location, p.defaultFloat);
             }
         }
         foreach (var pair in material.colorProperties)
@@ -421,17 +429,18 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     /// <returns>A bit per texture unit bound.</returns>
     private int BindTextures(DesktopShaderProgram program, Material material)
     {
-        var names = Shader.textureSlots;
+        var textures = program.source.textureProperties;
         var bound = 0;
-        for (var i = 0; i < names.Length; i++)
+        for (var i = 0; i < textures.Count; i++)
         {
             if (program.samplers[i] < 0)
             {
                 continue;
             }
-            var id = material.shader.IsClearWhenUnset(names[i]) ? m_clear.id : m_white.id;
+            var name = textures[i].name;
+            var id = DefaultId(textures[i].defaultTexture);
             var scaleOffset = new Vector4(1f, 1f, 0f, 0f);
-            if (material.textureProperties.TryGetValue(names[i], out var slot))
+            if (material.textureProperties.TryGetValue(name, out var slot))
             {
                 if (slot.texture is { isDestroyed: false } texture)
                 {
@@ -448,6 +457,114 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             bound |= 1 << i;
         }
         return bound;
+    }
+
+    private uint DefaultId(DefaultTexture texture) => texture switch
+    {
+        DefaultTexture.Black => m_black.id,
+        DefaultTexture.Clear => m_clear.id,
+        DefaultTexture.Grey => m_grey.id,
+        _ => m_white.id,
+    };
+
+    /// <summary>
+    /// The compiled program of a shader, compiled on its first draw; null (reported once) when it
+    /// has no sources or does not compile, and its draws are left out rather than stopping the game.
+    /// </summary>
+    private DesktopShaderProgram? ProgramOf(Shader shader)
+    {
+        if (m_programs.TryGetValue(shader, out var known))
+        {
+            return known;
+        }
+        DesktopShaderProgram? compiled = null;
+        if (shader.vertexSource.Length == 0 || shader.fragmentSource.Length == 0)
+        {
+            Core.Log.Error($"Shader {shader.name} has no GLSL sources (is the content folder missing?); what uses it is not drawn.");
+        }
+        else
+        {
+            var program = Raylib.LoadShaderFromMemory(shader.WithKeywords(shader.vertexSource), shader.WithKeywords(shader.fragmentSource));
+            if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
+            {
+                Core.Log.Error($"Shader {shader.name} did not compile (the GL log says why); what uses it is not drawn.");
+            }
+            else
+            {
+                compiled = new DesktopShaderProgram(shader, program);
+                // Each texture property has its own texture unit, so the samplers are set once here.
+                Rlgl.EnableShader(program.Id);
+                for (var unit = 0; unit < compiled.samplers.Length; unit++)
+                {
+                    if (compiled.samplers[unit] >= 0)
+                    {
+                        var u = unit;
+                        Rlgl.SetUniform(compiled.samplers[unit], &u, (int)ShaderUniformDataType.Int, 1);
+                    }
+                }
+                Rlgl.DisableShader();
+            }
+        }
+        m_programs[shader] = compiled;
+        if (compiled is not null && m_inCamera)
+        {
+            // Compiled in the middle of a camera: it still needs this camera's lights.
+            SetLights(compiled);
+            Rlgl.DisableShader();
+        }
+        return compiled;
+    }
+
+    /// <summary>Sets blending, depth writes and culling for a shader, touching GL only where they change.</summary>
+    private void ApplyState(Shader shader)
+    {
+        if (shader.blendMode != m_blend)
+        {
+            if (shader.blendMode == BlendMode.Opaque)
+            {
+                Rlgl.DisableColorBlend();
+            }
+            else
+            {
+                if (m_blend == BlendMode.Opaque)
+                {
+                    Rlgl.EnableColorBlend();
+                }
+                Rlgl.SetBlendMode(shader.blendMode switch
+                {
+                    BlendMode.Additive => Raylib_cs.BlendMode.Additive,
+                    BlendMode.Premultiplied => Raylib_cs.BlendMode.AlphaPremultiply,
+                    _ => Raylib_cs.BlendMode.Alpha,
+                });
+            }
+            m_blend = shader.blendMode;
+        }
+        if (shader.depthWrite != m_depthWrite)
+        {
+            if (shader.depthWrite)
+            {
+                Rlgl.EnableDepthMask();
+            }
+            else
+            {
+                Rlgl.DisableDepthMask();
+            }
+            m_depthWrite = shader.depthWrite;
+        }
+        if (shader.cullMode != m_cull)
+        {
+            // The projection mirrors z, so GL's front faces are this world's back faces.
+            if (shader.cullMode == CullMode.Off)
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
+            else
+            {
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(shader.cullMode == CullMode.Back ? CullFront : CullBack);
+            }
+            m_cull = shader.cullMode;
+        }
     }
 
     private static void SetColor4(int location, Mathematics.Color c)

@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Rodacor.Engine.Rendering.Desktop;
 
-/// <summary>A compiled built-in shader with its uniform locations, looked up once per name.</summary>
+/// <summary>A compiled shader asset with its uniform locations, looked up once per name.</summary>
 internal sealed class DesktopShaderProgram
 {
     private readonly Dictionary<string, int> m_locations = new(StringComparer.Ordinal);
@@ -20,24 +20,24 @@ internal sealed class DesktopShaderProgram
         ambientColor = Location("ambientColor");
         fogColor = Location("fogColor");
         fogDensity = Location("fogDensity");
-        var slots = Rodacor.Engine.Rendering.Shader.textureSlots;
-        samplers = new int[slots.Length];
-        scaleOffsets = new int[slots.Length];
-        for (var i = 0; i < slots.Length; i++)
+        var textures = source.textureProperties;
+        samplers = new int[textures.Count];
+        scaleOffsets = new int[textures.Count];
+        for (var i = 0; i < textures.Count; i++)
         {
-            samplers[i] = Location(slots[i]);
-            scaleOffsets[i] = Location(slots[i] + "_ST");
+            samplers[i] = Location(textures[i].name);
+            scaleOffsets[i] = Location(textures[i].name + "_ST");
         }
-        var defaults = Rodacor.Engine.Rendering.Shader.defaultColors;
-        defaultColorLocations = new int[defaults.Length];
-        for (var i = 0; i < defaults.Length; i++)
+        var properties = source.properties;
+        propertyLocations = new int[properties.Count];
+        for (var i = 0; i < properties.Count; i++)
         {
-            defaultColorLocations[i] = Location(defaults[i].name);
+            propertyLocations[i] = properties[i].type == ShaderPropertyType.Texture ? -1 : Location(properties[i].name);
         }
     }
 
-    /// <summary>Locations of <see cref="Rodacor.Engine.Rendering.Shader.defaultColors"/> (−1 where the program has none).</summary>
-    public int[] defaultColorLocations { get; }
+    /// <summary>Locations of the shader's colour and float properties, in its order (−1 for textures and where the program has none).</summary>
+    public int[] propertyLocations { get; }
 
     public Rodacor.Engine.Rendering.Shader source { get; }
 
@@ -61,10 +61,10 @@ internal sealed class DesktopShaderProgram
 
     public int fogDensity { get; }
 
-    /// <summary>Sampler locations, per texture slot of <see cref="Rodacor.Engine.Rendering.Shader.textureSlots"/>.</summary>
+    /// <summary>Sampler locations, per texture property of the shader (its n-th samples unit n).</summary>
     public int[] samplers { get; }
 
-    /// <summary>Scale-and-offset locations, per texture slot.</summary>
+    /// <summary>Scale-and-offset locations, per texture property.</summary>
     public int[] scaleOffsets { get; }
 
     /// <summary>The location of a uniform, −1 when the program has none of that name.</summary>

@@ -9,9 +9,19 @@ internal sealed unsafe class DesktopTexture : IDeviceResource
     private const int MagFilter = 0x2800;
     private const int Nearest = 0x2600;
     private const int Linear = 0x2601;
+    private const int NearestMipmapNearest = 0x2700;
+    private const int LinearMipmapNearest = 0x2701;
+    private const int LinearMipmapLinear = 0x2703;
+    private const int WrapS = 0x2802;
+    private const int WrapT = 0x2803;
+    private const int Repeat = 0x2901;
+    private const int ClampToEdge = 0x812F;
+    private const int MirroredRepeat = 0x8370;
 
     private int m_version = -1;
     private FilterMode? m_filter;
+    private TextureWrapMode? m_wrap;
+    private bool m_mipmapped;
 
     /// <summary>Told when the buffers are released, so the device stops tracking them.</summary>
     public Action<IDeviceResource>? released { get; init; }
@@ -39,8 +49,17 @@ internal sealed unsafe class DesktopTexture : IDeviceResource
                 }
             }
             m_version = texture.version;
+            if (texture.mipmaps)
+            {
+                // Remade from the new pixels at every upload; the minifying filter is set again below.
+                var levels = 1;
+                Rlgl.GenTextureMipmaps(id, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, &levels);
+                m_mipmapped = levels > 1;
+                m_filter = null;
+            }
         }
         SyncFilter(texture.filterMode);
+        SyncWrap(texture.wrapMode);
     }
 
     /// <summary>Makes the frame buffer of a render target, once.</summary>
@@ -52,6 +71,7 @@ internal sealed unsafe class DesktopTexture : IDeviceResource
             id = target.Texture.Id;
         }
         SyncFilter(renderTarget.filterMode);
+        SyncWrap(renderTarget.wrapMode);
     }
 
     /// <inheritdoc/>
@@ -70,6 +90,8 @@ internal sealed unsafe class DesktopTexture : IDeviceResource
         id = 0;
         m_version = -1;
         m_filter = null;
+        m_wrap = null;
+        m_mipmapped = false;
     }
 
     private void SyncFilter(FilterMode filter)
@@ -80,7 +102,30 @@ internal sealed unsafe class DesktopTexture : IDeviceResource
         }
         m_filter = filter;
         var mode = filter == FilterMode.Point ? Nearest : Linear;
-        Rlgl.TextureParameters(id, MinFilter, mode);
+        var minify = !m_mipmapped ? mode : filter switch
+        {
+            FilterMode.Point => NearestMipmapNearest,
+            FilterMode.Bilinear => LinearMipmapNearest,
+            _ => LinearMipmapLinear,
+        };
+        Rlgl.TextureParameters(id, MinFilter, minify);
         Rlgl.TextureParameters(id, MagFilter, mode);
+    }
+
+    private void SyncWrap(TextureWrapMode wrap)
+    {
+        if (m_wrap == wrap)
+        {
+            return;
+        }
+        m_wrap = wrap;
+        var mode = wrap switch
+        {
+            TextureWrapMode.Clamp => ClampToEdge,
+            TextureWrapMode.Mirror => MirroredRepeat,
+            _ => Repeat,
+        };
+        Rlgl.TextureParameters(id, WrapS, mode);
+        Rlgl.TextureParameters(id, WrapT, mode);
     }
 }

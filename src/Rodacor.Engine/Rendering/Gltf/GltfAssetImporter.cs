@@ -15,7 +15,7 @@ internal sealed class GltfAssetImporter : IAssetImporter
     {
         var bytes = context.ReadAllBytes();
         var model = GltfImporter.Parse(bytes, context.file, uri => context.ReadBeside(uri));
-        var content = GltfImporter.Convert(model, context.file);
+        var content = GltfImporter.Convert(model, context.file, path => FindShader(context, path));
         return Build(context, content);
     }
 
@@ -42,6 +42,13 @@ internal sealed class GltfAssetImporter : IAssetImporter
         }
         return root;
     }
+
+    /// <summary>
+    /// The shader a material names: the database's own when its content has the file, else the
+    /// game's built-in one, so that a model in a folder of its own can still use the stock shaders.
+    /// </summary>
+    internal static Shader? FindShader(AssetImportContext context, string path) =>
+        context.database.Exists(path) ? context.database.LoadOrThrow<Shader>(path) : Shader.Find(path);
 
     /// <summary>The root object is named after the file, without folders and extension.</summary>
     internal static string TemplateName(string file)

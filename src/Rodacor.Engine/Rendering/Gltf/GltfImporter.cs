@@ -49,7 +49,7 @@ public static class GltfImporter
         {
             throw new ContentException(path, null, $"not a readable glTF 2.0 file: {e.Message}", e);
         }
-        var content = Convert(model, path);
+        var content = Convert(model, path, Shader.Find);
         try
         {
             return content.BuildTree(World.Current, null, Path.GetFileNameWithoutExtension(path), assemble: false);
@@ -89,7 +89,10 @@ public static class GltfImporter
     /// our conventions. Throws <see cref="ContentException"/> naming <paramref name="file"/>; then
     /// nothing it made is left.
     /// </summary>
-    internal static GltfModel Convert(ModelRoot model, string file)
+    /// <param name="model">The parsed file.</param>
+    /// <param name="file">The file as errors name it.</param>
+    /// <param name="findShader">Finds a shader a material names by asset path; null when there is none.</param>
+    internal static GltfModel Convert(ModelRoot model, string file, Func<string, Shader?> findShader)
     {
         var content = new GltfModel();
         try
@@ -98,7 +101,7 @@ public static class GltfImporter
             var materialNames = new HashSet<string>(StringComparer.Ordinal);
             foreach (var source in model.LogicalMaterials)
             {
-                var made = MakeMaterial(source, UniqueName(source.Name, "material", source.LogicalIndex, materialNames), content, file);
+                var made = MakeMaterial(source, UniqueName(source.Name, "material", source.LogicalIndex, materialNames), content, file, findShader);
                 materials[source] = made;
                 content.materials.Add(made);
             }
@@ -286,7 +289,7 @@ public static class GltfImporter
         return values;
     }
 
-    private static Material MakeMaterial(GltfMaterial source, string name, GltfModel content, string file)
+    private static Material MakeMaterial(GltfMaterial source, string name, GltfModel content, string file, Func<string, Shader?> findShader)
     {
         var made = new Material { name = name };
         try
@@ -297,18 +300,36 @@ public static class GltfImporter
                 made.color = new Color(c.X, c.Y, c.Z, c.W);
                 if (channel.Texture?.PrimaryImage is { } image)
                 {
-                    var texture = ImageDecoder.Decode(image.Content.Content.ToArray(), image.Content.FileExtension, $"{file}: image {image.Name}");
+                    var texture = DecodeOrFallback(image, name, file);
                     content.textures.Add(texture);
                     made.mainTexture = texture;
                 }
             }
-            GltfMaterialExtras.Apply(source.Extras, made, file);
+            GltfMaterialExtras.Apply(source.Extras, made, file, findShader);
             return made;
         }
         catch
         {
             EngineObject.DestroyImmediate(made);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The material's image as a texture; a bad image becomes a checker with a warning, so one
+    /// broken texture shows where it is instead of rejecting the whole file.
+    /// </summary>
+    private static Texture2D DecodeOrFallback(SharpGLTF.Schema2.Image image, string material, string file)
+    {
+        var what = $"{file}: image {(string.IsNullOrEmpty(image.Name) ? "#" + image.LogicalIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : image.Name)}";
+        try
+        {
+            return ImageDecoder.Decode(image.Content.Content.ToArray(), what, ImageKind.Unknown, what);
+        }
+        catch (ContentException e)
+        {
+            Log.Warning($"{e.Message} Material {material} shows a checker instead.");
+            return ImageDecoder.Fallback(what);
         }
     }
 }

@@ -5,8 +5,8 @@ using Rodacor.Engine.Mathematics;
 namespace Rodacor.Engine.Rendering.Gltf;
 
 /// <summary>
-/// What a material keeps in its glTF extras beyond the base colour: the shader by name
-/// (<c>"shader": "Rodacor/CarBody"</c>) and further named colours and floats
+/// What a material keeps in its glTF extras beyond the base colour: the shader by asset path
+/// (<c>"shader": "Shaders/CarBody"</c>) and further named colours and floats
 /// (<c>"colors": {"_TintColor": [r, g, b, a]}</c>, <c>"floats": {...}</c>). Other programs ignore
 /// them; a file without them reads with the standard shader.
 /// </summary>
@@ -17,7 +17,7 @@ internal static class GltfMaterialExtras
     public const string FloatsKey = "floats";
 
     /// <summary>Applies the extras of a material to <paramref name="made"/>; a bad entry is a <see cref="ContentException"/> naming the file.</summary>
-    public static void Apply(JsonNode? extras, Material made, string file)
+    public static void Apply(JsonNode? extras, Material made, string file, Func<string, Shader?> findShader)
     {
         if (extras is not JsonObject obj)
         {
@@ -26,9 +26,18 @@ internal static class GltfMaterialExtras
         string Where(string what) => $"material {made.name}: {what}";
         if (obj[ShaderKey] is { } shaderNode)
         {
-            var name = shaderNode is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
-            made.shader = (name is null ? null : Shader.Find(name))
-                ?? throw new ContentException(file, null, Where($"unknown shader {shaderNode.ToJsonString()}; known: {string.Join(", ", Shader.builtIns.Select(s => s.name))}."));
+            var path = shaderNode is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
+            Shader? shader;
+            try
+            {
+                shader = path is null ? null : findShader(path);
+            }
+            catch (ContentException e)
+            {
+                throw new ContentException(file, null, Where($"its shader {path} cannot be used: {e.Message}"), e);
+            }
+            made.shader = shader
+                ?? throw new ContentException(file, null, Where($"unknown shader {shaderNode.ToJsonString()}: no such .shader file (shaders are named by asset path, as in \"{Shader.StandardPath}\")."));
         }
         if (obj[ColorsKey] is JsonObject colors)
         {

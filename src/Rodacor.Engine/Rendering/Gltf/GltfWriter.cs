@@ -299,12 +299,13 @@ internal static class GltfWriter
         colors.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         var floats = new List<KeyValuePair<string, float>>(material.floatProperties);
         floats.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
-        if (material.shader.name == Shader.StandardName && colors.Count == 0 && floats.Count == 0)
+        var shaderPath = material.shader.assetPath ?? material.shader.name;
+        if (shaderPath == Shader.StandardPath && colors.Count == 0 && floats.Count == 0)
         {
             return;
         }
         w.WriteStartObject("extras");
-        w.WriteString(GltfMaterialExtras.ShaderKey, material.shader.name);
+        w.WriteString(GltfMaterialExtras.ShaderKey, shaderPath);
         if (colors.Count > 0)
         {
             w.WriteStartObject(GltfMaterialExtras.ColorsKey);

@@ -24,7 +24,7 @@ internal sealed class WheelsCar
             floor.AddComponent<BoxCollider>().size = new Vector3(2000f, 1f, 2000f);
         }
         car = root ?? new SceneObject("car");
-        car.layer = Physics.carLayer;
+        car.layer = 8;
         car.transform.position = position;
         car.AddComponent<BoxCollider>().size = new Vector3(1.8f, 0.5f, 4.2f);
         body = car.AddComponent<Rigidbody>();

@@ -1,0 +1,135 @@
+using System.Text.Json.Nodes;
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Mathematics;
+
+namespace Rodacor.Engine.Rendering;
+
+/// <summary>
+/// Reads a <c>.shader</c> file: JSON naming the GLSL sources beside it and the shader's settings.
+/// Keys starting with "//" are comments; any other unknown key is an error, so a typo is not lost.
+/// </summary>
+internal static class ShaderFile
+{
+    private static readonly string[] s_keys = ["vertex", "fragment", "blend", "depthWrite", "cull", "queue", "keywords", "properties"];
+
+    /// <summary>The shader <paramref name="file"/> describes; <paramref name="readBeside"/> reads a source file named relative to it.</summary>
+    /// <exception cref="ContentException">Bad JSON, a missing source, an unknown key or a value of the wrong kind.</exception>
+    public static Shader Parse(string json, string file, string name, Func<string, string> readBeside)
+    {
+        var obj = SettingsJson.ParseObject(json, file);
+        foreach (var (key, _) in obj)
+        {
+            if (!key.StartsWith("//", StringComparison.Ordinal) && Array.IndexOf(s_keys, key) < 0)
+            {
+                throw new ContentException(file, "$." + key, $"unknown setting \"{key}\"; known: {string.Join(", ", s_keys)}.");
+            }
+        }
+        var vertex = Source(obj, "vertex", file, readBeside);
+        var fragment = Source(obj, "fragment", file, readBeside);
+        var blend = obj["blend"] is null ? BlendMode.Opaque : SettingsJson.Enum<BlendMode>(obj["blend"], file, "$.blend");
+        var depthWrite = obj["depthWrite"] is null ? blend == BlendMode.Opaque : SettingsJson.Bool(obj["depthWrite"], file, "$.depthWrite");
+        var cull = obj["cull"] is null ? CullMode.Back : SettingsJson.Enum<CullMode>(obj["cull"], file, "$.cull");
+        var queue = obj["queue"] is null ? (blend == BlendMode.Opaque ? Shader.GeometryQueue : Shader.BlendedQueue) : Int(obj["queue"], file, "$.queue");
+        var keywords = Keywords(obj["keywords"], file);
+        var properties = Properties(obj["properties"], file);
+        return new Shader(name, vertex, fragment, blend, depthWrite, cull, queue, keywords, properties);
+    }
+
+    private static string Source(JsonObject obj, string key, string file, Func<string, string> readBeside)
+    {
+        var place = "$." + key;
+        if (obj[key] is not JsonValue v || !v.TryGetValue<string>(out var relative) || relative.Length == 0)
+        {
+            throw new ContentException(file, place, "expected the name of a GLSL file beside the shader (\"Standard.fs\").");
+        }
+        try
+        {
+            return readBeside(relative);
+        }
+        catch (ContentException e)
+        {
+            throw new ContentException(file, place, e.problem, e);
+        }
+    }
+
+    private static string[] Keywords(JsonNode? node, string file)
+    {
+        if (node is null)
+        {
+            return [];
+        }
+        if (node is not JsonArray array)
+        {
+            throw new ContentException(file, "$.keywords", "expected an array of names.");
+        }
+        var keywords = new string[array.Count];
+        for (var i = 0; i < array.Count; i++)
+        {
+            if (array[i] is not JsonValue v || !v.TryGetValue<string>(out var k) || !IsIdentifier(k))
+            {
+                throw new ContentException(file, $"$.keywords[{i}]", "a keyword is a name of letters, digits and underscores, not starting with a digit.");
+            }
+            keywords[i] = k;
+        }
+        return keywords;
+    }
+
+    private static ShaderProperty[] Properties(JsonNode? node, string file)
+    {
+        if (node is null)
+        {
+            return [];
+        }
+        if (node is not JsonArray array)
+        {
+            throw new ContentException(file, "$.properties", "expected an array of properties.");
+        }
+        var result = new ShaderProperty[array.Count];
+        for (var i = 0; i < array.Count; i++)
+        {
+            var place = $"$.properties[{i}]";
+            if (array[i] is not JsonObject p)
+            {
+                throw new ContentException(file, place, "expected an object with \"name\", \"type\" and \"default\".");
+            }
+            if (p["name"] is not JsonValue nv || !nv.TryGetValue<string>(out var name) || !IsIdentifier(name))
+            {
+                throw new ContentException(file, place + ".name", "a property needs the name of its uniform.");
+            }
+            if (Array.Exists(result, r => r is not null && r.name == name))
+            {
+                throw new ContentException(file, place + ".name", $"the property \"{name}\" is listed twice.");
+            }
+            var type = SettingsJson.Enum<ShaderPropertyType>(p["type"], file, place + ".type");
+            var d = p["default"];
+            result[i] = type switch
+            {
+                ShaderPropertyType.Color => new ShaderProperty(name, type, d is null ? Color.white : ColorOf(d, file, place + ".default"), 0f, DefaultTexture.White),
+                ShaderPropertyType.Float => new ShaderProperty(name, type, default, d is null ? 0f : SettingsJson.Float(d, file, place + ".default"), DefaultTexture.White),
+                _ => new ShaderProperty(name, type, default, 0f, d is null ? DefaultTexture.White : SettingsJson.Enum<DefaultTexture>(d, file, place + ".default")),
+            };
+        }
+        return result;
+    }
+
+    private static bool IsIdentifier(string s) =>
+        s.Length > 0 && !char.IsAsciiDigit(s[0]) && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
+
+    private static Color ColorOf(JsonNode node, string file, string place)
+    {
+        if (node is JsonArray a && a.Count is 3 or 4)
+        {
+            var c = new float[4];
+            c[3] = 1f;
+            for (var i = 0; i < a.Count; i++)
+            {
+                c[i] = SettingsJson.Float(a[i], file, $"{place}[{i}]");
+            }
+            return new Color(c[0], c[1], c[2], c[3]);
+        }
+        throw new ContentException(file, place, "expected a colour: [r, g, b] or [r, g, b, a].");
+    }
+
+    private static int Int(JsonNode? node, string file, string place) =>
+        node is JsonValue v && v.TryGetValue<int>(out var i) ? i : throw new ContentException(file, place, "expected a whole number.");
+}
