@@ -31,6 +31,7 @@ public sealed class DesktopHost : IDisposable
             world = new World(log);
             screen = world.AddModule(new DesktopScreen(() => window.width, () => window.height));
             shareSheet = world.AddModule(new DesktopShareSheet());
+            settings = world.AddModule(FileSettingsStore.ForUser());
             input = world.AddModule(new InputModule(new DesktopInputSource()));
             m_capture = world.AddModule(new ScreenCaptureModule());
             m_device = new DesktopRenderDevice(window);
@@ -64,6 +65,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The share sheet: shared pictures are copied into the user's pictures folder.</summary>
     public DesktopShareSheet shareSheet { get; }
+
+    /// <summary>The settings store, a file in the user's config folder.</summary>
+    public FileSettingsStore settings { get; }
 
     /// <summary>The input module.</summary>
     public InputModule input { get; }

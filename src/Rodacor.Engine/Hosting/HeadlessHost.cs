@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IDisposable
         world = new World(log);
         screen = world.AddModule(new HeadlessScreen());
         shareSheet = world.AddModule(new HeadlessShareSheet());
+        settings = world.AddModule(new MemorySettingsStore());
     }
 
     /// <summary>The world being run.</summary>
@@ -30,6 +31,9 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The share sheet twin: it records what was shared.</summary>
     public HeadlessShareSheet shareSheet { get; }
+
+    /// <summary>The settings store twin, in memory.</summary>
+    public MemorySettingsStore settings { get; }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameTime"/> seconds.</summary>
     /// <returns>Wall-clock time spent.</returns>
