@@ -49,7 +49,7 @@ public sealed partial class PlayerControls : Script
     private int m_turning;
     private bool m_debug;
     private bool m_frontWasOff;
-    private int m_frontOffFrame = int.MinValue;
+    private int m_frontOffFrame = -10;
 
     /// <summary>Raised when the player asks for a screenshot (F12 by default); the screenshot script listens.</summary>
     public event EventHandler<EventArgs>? onScreenshotRequestedEvent;

@@ -211,6 +211,20 @@ public sealed partial class ColorSelection : Script
         UpdateColor();
     }
 
+    /// <summary>
+    /// Moves the indicator by <paramref name="hueDegrees"/> round the wheel and
+    /// <paramref name="saturationDelta"/> towards the rim, and reports the colour (the keys and the
+    /// gamepad work the wheel this way).
+    /// </summary>
+    public void Nudge(float hueDegrees, float saturationDelta)
+    {
+        var hue = hslColor.hue + hueDegrees;
+        hslColor.hue = snap ? SnapHue(hue) : hue;
+        saturation = Rodacor.Engine.Mathematics.MathX.Clamp01(saturation + saturationDelta);
+        PlaceIndicator(hslColor.hue, saturation);
+        UpdateColor();
+    }
+
     /// <summary>Hides the panel.</summary>
     public void Close()
     {
