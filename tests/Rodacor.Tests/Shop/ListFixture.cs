@@ -10,9 +10,9 @@ namespace Rodacor.Tests.Shop;
 /// <summary>A canvas with a selection menu over a snapping list: a viewport one item (128) wide with the content centred on it.</summary>
 internal sealed class ListFixture : IDisposable
 {
-    public ListFixture()
+    public ListFixture(HeadlessHost? existing = null)
     {
-        host = new HeadlessHost();
+        host = existing ?? new HeadlessHost();
         input = new ScriptedInput();
         host.world.AddModule(new InputModule(input));
         ui = host.world.AddModule(new UiModule(new RecordingUiPainter(), pointers));
