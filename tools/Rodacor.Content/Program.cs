@@ -24,5 +24,6 @@ internal static class Program
         yield return CarCommand.Create(Console.Out, Console.Error);
         yield return CarShotCommand.Create(Console.Error);
         yield return PlaygroundCommand.Create();
+        yield return ShopCommand.Create();
     }
 }
