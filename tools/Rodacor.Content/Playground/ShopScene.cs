@@ -25,14 +25,15 @@ internal static class ShopScene
     /// <summary>Each category's icon and the shop camera's pose (pitch, yaw, roll) while it is open.</summary>
     private static readonly (string tag, string icon, Vector3 pose)[] Categories =
     [
-        ("suspensions", "suspensions", new Vector3(-3f, 90f, 0f)),
-        ("wheels", "wheels", new Vector3(-8f, 60f, 0f)),
-        ("spoiler", "spoiler", new Vector3(-22f, 200f, 0f)),
-        ("skirts", "skirts", new Vector3(-6f, 270f, 0f)),
-        ("side_decal", "side_decal", new Vector3(-10f, 95f, 0f)),
-        ("top_decal", "top_decal", new Vector3(-55f, 30f, 0f)),
-        ("primary_color", "primary_color", new Vector3(-18f, 40f, 0f)),
-        ("secondary_color", "secondary_color", new Vector3(-18f, 140f, 0f)),
+        // The car stands facing +x: yaw 90 looks at its nose, 0 and 180 at its flanks, 270 at its tail.
+        ("suspensions", "suspensions", new Vector3(-3f, 0f, 0f)),
+        ("wheels", "wheels", new Vector3(-8f, 40f, 0f)),
+        ("spoiler", "spoiler", new Vector3(-22f, 235f, 0f)),
+        ("skirts", "skirts", new Vector3(-6f, 180f, 0f)),
+        ("side_decal", "side_decal", new Vector3(-10f, 0f, 0f)),
+        ("top_decal", "top_decal", new Vector3(-60f, 300f, 0f)),
+        ("primary_color", "primary_color", new Vector3(-18f, 30f, 0f)),
+        ("secondary_color", "secondary_color", new Vector3(-18f, 150f, 0f)),
     ];
 
     /// <summary>The shop area: the entrance (where a car leaving the shop stands, facing out of the gate) and the room.</summary>
@@ -102,7 +103,7 @@ internal static class ShopScene
             Rect(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(128f, 128f)),
             Component("HorizontalLayout", new JsonObject { ["spacing"] = 0 })));
         var selection = Object("Selection", components: Array(
-            Rect(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(128f, 128f)),
+            Rect(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(128f, 128f)),
             Component("ScrollView", new JsonObject { ["content"] = Ref(ListPath + "/Content", "RectTransform"), ["horizontal"] = true, ["vertical"] = false }),
             Component(Snap),
             Component(List, new JsonObject { ["itemsSnap"] = Ref(ListPath, Snap), ["itemsWidth"] = 128 })),
@@ -125,12 +126,12 @@ internal static class ShopScene
             }),
             Component("UI.Menus.TuningMenuKeys", new JsonObject { ["selectionMenu"] = Ref(ListPath, List), ["colorSelection"] = Ref(PickerPath, Picker) })),
             children: Array(
-                Panel("Bar", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(1280f, 300f), Colour(0.05f, 0.06f, 0.08f, 0.55f), Array()),
-                Label("TUNING SHOP  -  arrows or drag to browse, Enter to pick, Esc to go back", new Vector2(0f, 250f), new Vector2(1000f, 30f), 18, new Vector2(0.5f, 0f)),
-                Button("Previous", new Vector2(0.5f, 0f), new Vector2(-150f, 150f), new Vector2(56f, 56f), "<", Bind(ListPath, Snap, "SelectPrevious")),
-                Button("Next", new Vector2(0.5f, 0f), new Vector2(150f, 150f), new Vector2(56f, 56f), ">", Bind(ListPath, Snap, "SelectNext")),
-                Button("Select", new Vector2(0.5f, 0f), new Vector2(70f, 50f), new Vector2(130f, 44f), "SELECT", Bind(ListPath, List, "Select")),
-                Button("Back", new Vector2(0.5f, 0f), new Vector2(-70f, 50f), new Vector2(130f, 44f), "BACK", Bind(ListPath, List, "Back"))));
+                Panel("Bar", new Vector2(0.5f, 0f), new Vector2(0f, 225f), new Vector2(1280f, 230f), Colour(0.05f, 0.06f, 0.08f, 0.55f), Array()),
+                Label("TUNING SHOP  -  arrows or drag to browse, Enter to pick, Esc to go back", new Vector2(0f, 325f), new Vector2(1000f, 30f), 18, new Vector2(0.5f, 0f)),
+                Button("Previous", new Vector2(0.5f, 0f), new Vector2(-75f, 150f), new Vector2(56f, 44f), "<", Bind(ListPath, Snap, "SelectPrevious")),
+                Button("Next", new Vector2(0.5f, 0f), new Vector2(75f, 150f), new Vector2(56f, 44f), ">", Bind(ListPath, Snap, "SelectNext")),
+                Button("Select", new Vector2(0.5f, 0f), new Vector2(200f, 150f), new Vector2(150f, 44f), "SELECT", Bind(ListPath, List, "Select")),
+                Button("Back", new Vector2(0.5f, 0f), new Vector2(-200f, 150f), new Vector2(150f, 44f), "BACK", Bind(ListPath, List, "Back"))));
         menu["active"] = false;
 
         var wheel = Object("Wheel", components: Array(
@@ -152,7 +153,7 @@ internal static class ShopScene
             children: Array(Object("Fill", components: Array(
                 Rect(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero),
                 Component("Image", new JsonObject { ["color"] = Colour(0.9f, 0.9f, 0.9f, 1f), ["raycastTarget"] = false })))));
-        var panel = Panel("Color Panel", new Vector2(1f, 0.5f), new Vector2(-40f, 40f), new Vector2(280f, 380f), Colour(0.05f, 0.06f, 0.08f, 0.7f), Array(
+        var panel = Panel("Color Panel", new Vector2(1f, 0.5f), new Vector2(-180f, 90f), new Vector2(280f, 380f), Colour(0.05f, 0.06f, 0.08f, 0.7f), Array(
             wheel,
             Object("Indicator", components: Array(
                 Rect(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(12f, 12f)),
