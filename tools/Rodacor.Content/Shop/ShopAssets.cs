@@ -14,7 +14,7 @@ namespace Rodacor.Content.Shop;
 /// </summary>
 internal static class ShopAssets
 {
-    public const string Folder = "Cars/Stock/Shop";
+    public const string Folder = "Shop/StockCar";
     public const string MeshesPath = Folder + "/ShopMeshes.glb";
     public const string WheelsPath = Folder + "/Wheels";
     public const string SpoilersPath = Folder + "/Spoilers";
