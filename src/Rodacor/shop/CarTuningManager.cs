@@ -240,6 +240,27 @@ public sealed partial class CarTuningManager : Script
         var clone = Instantiate(template, transform.position, transform.rotation, transform);
         clone.transform.localScale = System.Numerics.Vector3.One;
         part.currentInstance = clone;
+        BindToHull(clone);
+    }
+
+    /// <summary>
+    /// A part made to dent with the car carries weights baked against the car's hull but no
+    /// collider (a template cannot name another's): it gets the car's own here, before it starts.
+    /// </summary>
+    private void BindToHull(SceneObject clone)
+    {
+        var hull = GetComponentInChildren<Deformation.ColliderDeform>(includeInactive: true);
+        if (hull == null)
+        {
+            return;
+        }
+        foreach (var deform in clone.GetComponentsInChildren<Deformation.ComponentDeform>(includeInactive: true))
+        {
+            if (deform.colliderDeform == null)
+            {
+                deform.colliderDeform = hull;
+            }
+        }
     }
 
     private static void DestroyCurrent(PartSetting part)

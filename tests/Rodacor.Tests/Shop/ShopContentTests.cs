@@ -49,6 +49,11 @@ public class ShopContentTests
         run.Seconds(2f);
         Assert.True(Vector3.Distance(gate, car.transform.position) < 0.3f, $"the car stands at {car.transform.position}, the gate is at {gate}");
         Assert.True(car.transform.up.Y > 0.95f);
+
+        // The fitted wing is bound to the car's own hull, so it dents with the body (shown in the window test).
+        var wing = manager.parts[0].currentInstance!.GetComponent<global::Deformation.MeshDeform>()!;
+        Assert.Same(car.GetComponentsInChildren<global::Deformation.ColliderDeform>().First(c => c.name == "body"), wing.colliderDeform);
+        Assert.True(wing.CheckVertexWeights());
         Assert.Empty(run.log.Messages(LogLevel.Error));
     }
 

@@ -72,7 +72,19 @@ public class ShopWindowTests(ITestOutputHelper output)
             host.RunFrames(90);
             Shot(host, folder, "7-out");
             Assert.False(shop.isInShop);
-            Assert.NotNull(manager.parts[0].currentInstance);
+
+            // A dent of the hull reaches the fitted wing.
+            var wing = manager.parts[0].currentInstance!.GetComponent<global::Deformation.MeshDeform>()!;
+            var before = wing.meshFilter!.sharedMesh!.vertices.ToArray();
+            var hull = car.GetComponentsInChildren<global::Deformation.ColliderDeform>().First(c => c.name == "body");
+            var dent = new System.Numerics.Vector3[hull.originalMesh!.vertexCount];
+            Array.Fill(dent, new System.Numerics.Vector3(0f, -0.06f, 0f));
+            hull.SetDeformations(dent);
+            // Meshes take their private copies one at a time (a copy every 1/30 s): give all of them time.
+            host.RunFrames(240);
+            Shot(host, folder, "8-dented");
+            var after = wing.meshFilter.sharedMesh!.vertices;
+            Assert.Contains(Enumerable.Range(0, before.Length), i => System.Numerics.Vector3.Distance(before[i], after[i]) > 0.03f);
         }
         finally
         {

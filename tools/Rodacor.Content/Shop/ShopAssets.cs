@@ -124,11 +124,26 @@ internal static class ShopAssets
         return new BuyableAssetsCollection { uniqueId = id + "_decals", assets = entries.ToArray() };
     }
 
-    /// <summary>A body part in the car's frame, painted with the car's own body material so it takes the car's colour.</summary>
+    /// <summary>
+    /// A body part in the car's frame, painted with the car's own body material so it takes the
+    /// car's colour, and bound by baked weights to the car's "body" hull so that it dents with the
+    /// car (the tuning manager hands it the car's collider when it fits it).
+    /// </summary>
     private static SceneObject Part(AssetDatabase database, string templateName, string mesh, Material paint)
     {
+        var car = SceneObject.Instantiate(database.LoadOrThrow<SceneObject>(StockCarBuilder.CarPath));
+        var hull = car.GetComponentsInChildren<Deformation.ColliderDeform>(includeInactive: true).First(c => c.name == "body");
         var template = new SceneObject(templateName.ToLowerInvariant()) { layer = StockCarBuilder.CarLayer };
+        template.transform.SetParent(car.transform, false);
         Show(template, MeshesPath + "#" + mesh, database, paint);
+        var deform = template.AddComponent<Deformation.MeshDeform>();
+        var weights = Deformation.ComponentDeform.GetVertexWeights(hull, deform, 0.5f)
+            ?? throw new InvalidOperationException($"{templateName}: no vertex weights against the car's hull.");
+        var weightsPath = Folder + "/Weights/" + templateName;
+        database.SaveAsset(weightsPath, weights);
+        deform.vertexWeights = database.LoadOrThrow<Deformation.VertexWeights>(weightsPath);
+        template.transform.SetParent(null, false);
+        SceneObject.Destroy(car);
         return SaveTemplate(database, Folder + "/" + templateName, template);
     }
 
