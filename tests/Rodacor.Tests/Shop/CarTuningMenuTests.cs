@@ -119,3 +119,46 @@ public class CarTuningMenuTests
         Assert.Single(f.closed);
     }
 }
+
+public class PartsTuningMenuTests
+{
+    [Fact]
+    public void The_parts_menu_lists_the_part_choices_uses_the_list_position_as_part_id_and_reopens_where_it_left()
+    {
+        using var f = new MenuFixture();
+        var menuObject = new Rodacor.Engine.Core.SceneObject("PartsMenu");
+        menuObject.SetActive(false);
+        var parts = menuObject.AddComponent<PartsTuningMenu>();
+        parts.selectionMenu = f.list.menu;
+        parts.carShopCamera = f.camera;
+        var sub = new Rodacor.Engine.UI.Sprite { name = "lip" };
+        parts.categories =
+        [
+            new PartsTuningMenu.Category { tag = "spoiler", icon = new Rodacor.Engine.UI.Sprite { name = "spoiler" }, cameraRotation = new Vector3(-20f, 180f, 0f), subIcons = [null, sub] },
+        ];
+        menuObject.SetActive(true);
+        parts.tuningManager = f.tuning.manager;
+        var closed = 0;
+        parts.onMenuClosedEvent += (_, _) => closed++;
+
+        parts.EnableMenu();
+        Assert.Equal(3, f.list.content.transform.childCount);
+        f.ScrollTo(2);
+        f.list.menu.Select();
+        Assert.Equal(2, parts.selectedBaseItem);
+        Assert.Equal(new Vector3(-20f, 180f, 0f), f.camera.wantedRotation);
+        var icons = f.list.menu.existingInstances.Select(o => o.GetComponentInChildren<Rodacor.Engine.UI.Image>()?.sprite?.name ?? "").ToArray();
+        Assert.Equal(["spoiler", "lip", "spoiler"], icons);
+
+        f.ScrollTo(1);
+        Assert.NotNull(f.tuning.manager.parts[0].currentInstance);
+        Assert.Equal(1, f.tuning.manager.GetPartsInfo()[2].selected);
+
+        f.list.menu.Back();
+        Assert.Equal(-1, parts.selectedBaseItem);
+        Assert.Equal(2, f.list.menu.selectedItem);
+        f.list.menu.Back();
+        Assert.Equal(1, closed);
+        Assert.False(parts.sceneObject.activeSelf);
+    }
+}
