@@ -31,7 +31,7 @@ public sealed class DesktopHost : IDisposable
             world = new World(log);
             screen = world.AddModule(new DesktopScreen(() => window.width, () => window.height));
             shareSheet = world.AddModule(new DesktopShareSheet());
-            settings = world.AddModule(FileSettingsStore.ForUser());
+            settings = world.AddModule(this.options.settingsPath is { } settingsPath ? new FileSettingsStore(settingsPath) : FileSettingsStore.ForUser());
             input = world.AddModule(new InputModule(new DesktopInputSource()));
             m_capture = world.AddModule(new ScreenCaptureModule());
             m_device = new DesktopRenderDevice(window);

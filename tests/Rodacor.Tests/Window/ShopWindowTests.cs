@@ -25,7 +25,8 @@ public class ShopWindowTests(ITestOutputHelper output)
         Directory.CreateDirectory(folder);
         try
         {
-            using var host = new DesktopHost(new DesktopHostOptions { vsync = false });
+            // The shop writes released flags: into a file of the test's, never the player's settings.
+            using var host = new DesktopHost(new DesktopHostOptions { vsync = false, settingsPath = Path.Combine(folder, "settings.json") });
             GameSetup.Prepare(host.world);
             host.world.scenes.sceneLoaded += (_, _) =>
             {
@@ -44,6 +45,9 @@ public class ShopWindowTests(ITestOutputHelper output)
             host.RunFrames(60);
             Shot(host, folder, "1-entrance");
             Assert.NotNull(shop.registeredCar);
+            var driving = Stopwatch.StartNew();
+            host.RunFrames(240);
+            output.WriteLine($"driving at the gate, same run: {240 / driving.Elapsed.TotalSeconds:0} fps over 240 frames");
 
             shop.RequestEnter();
             host.RunFrames(90);
@@ -72,6 +76,7 @@ public class ShopWindowTests(ITestOutputHelper output)
             host.RunFrames(90);
             Shot(host, folder, "7-out");
             Assert.False(shop.isInShop);
+            Assert.Equal(1, host.settings.GetInt("rims_1"));
 
             // A dent of the hull reaches the fitted wing.
             var wing = manager.parts[0].currentInstance!.GetComponent<global::Deformation.MeshDeform>()!;
