@@ -25,5 +25,6 @@ internal static class Program
         yield return CarShotCommand.Create(Console.Error);
         yield return PlaygroundCommand.Create();
         yield return SoundsCommand.Create(Console.Out, Console.Error);
+        yield return ShopCommand.Create();
     }
 }

@@ -35,6 +35,7 @@ public sealed class DesktopHost : IDisposable
             world = new World(log);
             screen = world.AddModule(new DesktopScreen(() => window.width, () => window.height));
             shareSheet = world.AddModule(new DesktopShareSheet());
+            settings = world.AddModule(this.options.settingsPath is { } settingsPath ? new FileSettingsStore(settingsPath) : FileSettingsStore.ForUser());
             m_inputSource = new DesktopInputSource();
             input = world.AddModule(new InputModule(m_inputSource));
             physics = world.AddModule(new PhysicsWorld());
@@ -71,6 +72,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The share sheet: shared pictures are copied into the user's pictures folder.</summary>
     public DesktopShareSheet shareSheet { get; }
+
+    /// <summary>The settings store, a file in the user's config folder.</summary>
+    public FileSettingsStore settings { get; }
 
     /// <summary>The input module.</summary>
     public InputModule input { get; }

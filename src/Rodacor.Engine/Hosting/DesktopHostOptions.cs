@@ -23,4 +23,7 @@ public sealed record DesktopHostOptions
 
     /// <summary>Where to write a PNG of the last frame, or null.</summary>
     public string? screenshotPath { get; init; }
+
+    /// <summary>The settings store's file; null: <c>settings.json</c> in the user's config folder (tests keep theirs elsewhere).</summary>
+    public string? settingsPath { get; init; }
 }

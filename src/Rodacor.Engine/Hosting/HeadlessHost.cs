@@ -21,6 +21,7 @@ public sealed class HeadlessHost : IDisposable
         // Made with the world rather than on first use, so that its hooks have their place from the
         // first frame whatever is added later.
         physics = world.AddModule(new PhysicsWorld());
+        settings = world.AddModule(new MemorySettingsStore());
     }
 
     /// <summary>The world being run.</summary>
@@ -37,6 +38,9 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The physics device, made with the world.</summary>
     public PhysicsWorld physics { get; }
+
+    /// <summary>The settings store twin, in memory.</summary>
+    public MemorySettingsStore settings { get; }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameTime"/> seconds.</summary>
     /// <returns>Wall-clock time spent.</returns>

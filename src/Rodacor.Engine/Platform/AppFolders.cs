@@ -11,6 +11,7 @@ public static class AppFolders
 
     private static string? s_persistentOverride;
     private static string? s_temporaryOverride;
+    private static string? s_configOverride;
 
     /// <summary>Where <see cref="persistentDataPath"/> is, without making the folder (which may not be possible: a read-only home).</summary>
     public static string persistentDataLocation => Path.GetFullPath(s_persistentOverride ?? Path.Combine(DataHome(), appName));
@@ -20,6 +21,9 @@ public static class AppFolders
 
     /// <summary>A private folder under the system's temporary folder (screenshots before sharing).</summary>
     public static string temporaryCachePath => Ensure(s_temporaryOverride ?? Path.Combine(Path.GetTempPath(), $"{appName}-{Environment.UserName}"));
+
+    /// <summary>Where the app keeps the player's settings (the settings store), following XDG_CONFIG_HOME.</summary>
+    public static string configPath => Ensure(s_configOverride ?? Path.Combine(ConfigHome(), appName));
 
     /// <summary>Where the app keeps its logs.</summary>
     public static string logsPath => Ensure(Path.Combine(StateHome(), appName, "logs"));
@@ -65,6 +69,19 @@ public static class AppFolders
             return xdg;
         }
         return OperatingSystem.IsLinux() ? Path.Combine(Home(), ".local", "share") : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+    }
+
+    /// <summary>Points the config folder elsewhere (tests, portable installs); null restores the default.</summary>
+    public static void OverrideConfig(string? config) => s_configOverride = config;
+
+    private static string ConfigHome()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return xdg;
+        }
+        return OperatingSystem.IsLinux() ? Path.Combine(Home(), ".config") : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
     }
 
     private static string StateHome()

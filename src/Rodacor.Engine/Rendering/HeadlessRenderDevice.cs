@@ -103,6 +103,34 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     /// <inheritdoc/>
     public void Present() => framesPresented++;
 
+    /// <summary>
+    /// Puts <paramref name="image"/> on the headless screen with its lower-left corner at pixel
+    /// (<paramref name="x"/>, <paramref name="y"/>), clipped to the screen: this renderer draws no
+    /// interface, so tests that read the screen back (a colour picked on a drawn image) paint
+    /// what a window would show. Screen reads return these pixels until the next clear.
+    /// </summary>
+    public void PaintScreen(Texture2D image, int x, int y)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var src = image.pixelData;
+        for (var row = 0; row < image.height; row++)
+        {
+            var sy = y + row;
+            if ((uint)sy >= (uint)screenHeight)
+            {
+                continue;
+            }
+            for (var col = 0; col < image.width; col++)
+            {
+                var sx = x + col;
+                if ((uint)sx < (uint)screenWidth)
+                {
+                    m_screen[sy * screenWidth + sx] = src[row * image.width + col];
+                }
+            }
+        }
+    }
+
     /// <summary>Copies a rectangle of a bottom-up pixel buffer into a texture, skipping what lies outside either.</summary>
     internal static void CopyRect(ReadOnlySpan<Color32> pixels, int w, int h, RectInt source, Texture2D destination, int destX, int destY)
     {

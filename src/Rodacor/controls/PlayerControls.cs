@@ -50,6 +50,8 @@ public sealed partial class PlayerControls : Script
     private bool m_nitro;
     private int m_turning;
     private bool m_debug;
+    private bool m_frontWasOff;
+    private int m_frontOffFrame = -10;
 
     /// <summary>Raised when the player asks for a screenshot (F12 by default); the screenshot script listens.</summary>
     public event EventHandler<EventArgs>? onScreenshotRequestedEvent;
@@ -161,6 +163,34 @@ public sealed partial class PlayerControls : Script
         {
             return;
         }
+        if (!front.enabled)
+        {
+            // Switched off (the car is in the shop): the keyboard and gamepad stop driving too.
+            m_frontWasOff = true;
+            return;
+        }
+        if (m_frontWasOff)
+        {
+            if (accelerating == m_accelerating && braking == m_braking && handBrake == m_handBrake && nitro == m_nitro && turning == m_turning)
+            {
+                return;
+            }
+            // Whoever held the car while the front was off (the shop's hand brake and full lock)
+            // left the driver's controls set: the first input sends every control, so the hand
+            // brake really lets go.
+            m_frontWasOff = false;
+            m_accelerating = accelerating;
+            m_braking = braking;
+            m_handBrake = handBrake;
+            m_turning = turning;
+            m_nitro = nitro;
+            front.Acceleration(accelerating);
+            front.NormalBrake(braking);
+            front.HandBrake(handBrake);
+            front.Nitro(nitro);
+            front.Turning(turning);
+            return;
+        }
         if (accelerating != m_accelerating)
         {
             m_accelerating = accelerating;
@@ -192,6 +222,13 @@ public sealed partial class PlayerControls : Script
     {
         var s = m_active;
         var front = carController;
+        if (front != null && !front.enabled)
+        {
+            m_frontOffFrame = Time.frameCount;
+            // In the shop the driving actions do nothing and Esc goes back in the menu, not out of the game.
+            Extras(s);
+            return;
+        }
         if (front != null && (AnyDown(s.resetDents) || AnyDown(s.padResetDents)))
         {
             front.ResetDeformations();
@@ -207,6 +244,17 @@ public sealed partial class PlayerControls : Script
         {
             cameras.ChangeCamera();
         }
+        Extras(s);
+        // The Esc that backed out of the shop this frame (or the last) is not also a quit.
+        if (AnyDown(s.quit) && Time.frameCount - m_frontOffFrame > 1)
+        {
+            world.Quit();
+        }
+    }
+
+    /// <summary>The keys that work everywhere: screenshot, debug windows, help, mute.</summary>
+    private void Extras(ControlsSettings s)
+    {
         if (AnyDown(s.screenshot))
         {
             onScreenshotRequestedEvent?.Invoke(this, EventArgs.Empty);
@@ -226,10 +274,6 @@ public sealed partial class PlayerControls : Script
         if (AnyDown(s.mute) && world.GetModule<AudioMixer>() is { } audio)
         {
             audio.mute = !audio.mute;
-        }
-        if (AnyDown(s.quit))
-        {
-            world.Quit();
         }
     }
 

@@ -30,7 +30,8 @@ internal static class PlaygroundScene
             Object("Crash Wall", crashWallCenter, components: Components(Shown("crash_wall", "concrete", "hazard"), [Box(CrashWallSize)])),
             Ramps(),
             ShopFence(),
-            ShopArea(),
+            ShopScene.Area(),
+            ShopScene.Menus(),
             Trees(),
             Props(),
         };
@@ -195,14 +196,6 @@ internal static class PlaygroundScene
                 Array(Box(new Vector3(0.1f, PlaygroundMeshes.FenceHeight, Vector2.Distance(from, to))))));
         }
         return Object("Shop Fence", components: Components(Shown("fence", "metal")), children: children);
-    }
-
-    /// <summary>Where the shop will stand: an empty marked area with a trigger across its entrance.</summary>
-    private static JsonObject ShopArea()
-    {
-        var entrance = new Vector3(PlaygroundLayout.ShopArea.Z - 1f, 1f, (ShopEntranceMinZ + ShopEntranceMaxZ) / 2f) - shopCenter;
-        return Object("Shop Area", shopCenter, children: Array(
-            Object("Entrance", entrance, components: Array(Box(new Vector3(2f, 2f, ShopEntranceMaxZ - ShopEntranceMinZ), trigger: true)))));
     }
 
     private static JsonObject Trees()

@@ -6,6 +6,7 @@ namespace Vehicles.Land.Car;
 /// <summary>
 /// The front that on-screen buttons, the keyboard and the gamepad call: it forwards to the driver
 /// and adds two car-body actions, resetting every dent and opening or closing a door, hood or trunk.
+/// Disabled, it passes nothing on.
 /// </summary>
 public sealed class CarController : Script
 {
@@ -26,36 +27,36 @@ public sealed class CarController : Script
     public bool autoGearShift => carDriverBehavior != null && carDriverBehavior.autoGearShift;
 
     /// <summary>Holds or releases the accelerator.</summary>
-    public void Acceleration(bool on) => Driver().AliveOrNull()?.Acceleration(on);
+    public void Acceleration(bool on) => Active().AliveOrNull()?.Acceleration(on);
 
     /// <summary>Holds or releases the brake.</summary>
-    public void NormalBrake(bool on) => Driver().AliveOrNull()?.NormalBrake(on);
+    public void NormalBrake(bool on) => Active().AliveOrNull()?.NormalBrake(on);
 
     /// <summary>Holds or releases the hand brake.</summary>
-    public void HandBrake(bool on) => Driver().AliveOrNull()?.HandBrake(on);
+    public void HandBrake(bool on) => Active().AliveOrNull()?.HandBrake(on);
 
     /// <summary>Burns nitro while on and charge remains.</summary>
     public void Nitro(bool on)
     {
-        if ((Driver().AliveOrNull()?.carBehavior).AliveOrNull() is { } car)
+        if ((Active().AliveOrNull()?.carBehavior).AliveOrNull() is { } car)
         {
             car.useNitro = on;
         }
     }
 
     /// <summary>Steers: −1 left, 0 straight, 1 right.</summary>
-    public void Turning(int side) => Driver().AliveOrNull()?.Turning(side);
+    public void Turning(int side) => Active().AliveOrNull()?.Turning(side);
 
     /// <summary>Changes to a gear.</summary>
-    public void ShiftGear(int gear) => Driver().AliveOrNull()?.ShiftGear(gear);
+    public void ShiftGear(int gear) => Active().AliveOrNull()?.ShiftGear(gear);
 
     /// <summary>Changes one gear up or down.</summary>
-    public void ShiftGear(bool up) => Driver().AliveOrNull()?.ShiftGear(up);
+    public void ShiftGear(bool up) => Active().AliveOrNull()?.ShiftGear(up);
 
     /// <summary>Resets every dent of the driver's car, inactive parts included.</summary>
     public void ResetDeformations()
     {
-        if (Driver().AliveOrNull() is not { } driver)
+        if (Active().AliveOrNull() is not { } driver)
         {
             return;
         }
@@ -68,7 +69,7 @@ public sealed class CarController : Script
     /// <summary>Opens or closes part <paramref name="id"/> (0 hood, 1 left door, 2 right door, 3 left back door, 4 right back door, 5 trunk).</summary>
     public void OpenComponent(int id)
     {
-        if (Driver().AliveOrNull() is not { } driver || (uint)id >= (uint)s_openable.Length)
+        if (Active().AliveOrNull() is not { } driver || (uint)id >= (uint)s_openable.Length)
         {
             return;
         }
@@ -92,5 +93,9 @@ public sealed class CarController : Script
         }
     }
 
-    private CarDriverBehavior? Driver() => carDriverBehavior != null ? carDriverBehavior : null;
+    /// <summary>
+    /// The driver, while this front is enabled: switched off (the car stands in the shop) it passes
+    /// nothing on, whether the call comes from a button, the keyboard or a gamepad.
+    /// </summary>
+    private CarDriverBehavior? Active() => enabled && carDriverBehavior != null ? carDriverBehavior : null;
 }

@@ -1,0 +1,95 @@
+using System.Numerics;
+using GameUI;
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Input;
+using Rodacor.Engine.Rendering;
+using Rodacor.Tests.Playground;
+using UI.Menus;
+using Vehicles.Land.Car;
+
+namespace Rodacor.Tests.Shop;
+
+public class ShopContentTests
+{
+    [Fact]
+    public void The_playground_car_drives_into_the_shop_is_tuned_and_leaves_at_the_gate_on_its_wheels()
+    {
+        using var run = new PlaygroundRun();
+        var car = run.car;
+        var manager = car.GetComponent<CarTuningManager>()!;
+        Assert.Equal(["suspensions", "wheels", "spoiler", "skirts"], manager.GetPartsInfo().Select(p => p.tag));
+        Assert.Equal([6, 4, 3, 2], manager.GetPartsInfo().Select(p => p.options));
+        Assert.Equal([4, 3], manager.GetDecalsInfo().Select(d => d.options));
+        var shop = run.world.FindFirst<CarShopController>()!;
+        var menu = shop.carTuningMenu!;
+
+        var gate = shop.transform.position;
+        car.transform.SetPositionAndRotation(gate, shop.transform.rotation);
+        run.Seconds(1f);
+        Assert.Same(car.GetComponent<CarBehavior>(), shop.registeredCar);
+        run.input.KeyDown(KeyCode.Y);
+        run.host.Run(1);
+        run.input.KeyUp(KeyCode.Y);
+        run.Seconds(1f);
+        Assert.True(shop.isInShop);
+        Assert.Equal(8, menu.categories.Count);
+        Assert.All(menu.categories, c => Assert.NotNull(c.settings.icon));
+
+        // Wheels: the second set; spoiler: the wing.
+        Pick(run, menu, 1, 2);
+        Assert.Equal(2, manager.GetPartsInfo()[1].selected);
+        Pick(run, menu, 2, 2);
+        Assert.NotNull(manager.parts[0].currentInstance);
+        Pick(run, menu, 4, 2);
+        Assert.NotNull(manager.decals.bodyMaterialInstance!.GetTexture("_SideDecalTex"));
+
+        Press(run, KeyCode.Escape);
+        Assert.False(shop.isInShop);
+        Assert.False(run.world.quitRequested);
+        run.Seconds(2f);
+        Assert.True(Vector3.Distance(gate, car.transform.position) < 0.3f, $"the car stands at {car.transform.position}, the gate is at {gate}");
+        Assert.True(car.transform.up.Y > 0.95f);
+
+        // The fitted wing is bound to the car's own hull, so it dents with the body (shown in the window test).
+        var wing = manager.parts[0].currentInstance!.GetComponent<global::Deformation.MeshDeform>()!;
+        Assert.Same(car.GetComponentsInChildren<global::Deformation.ColliderDeform>().First(c => c.name == "body"), wing.colliderDeform);
+        Assert.True(wing.CheckVertexWeights());
+        Assert.Empty(run.log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_colour_wheel_image_shows_the_colours_the_picker_computes()
+    {
+        using var host = new Rodacor.Engine.Hosting.HeadlessHost();
+        var database = host.world.AddModule(new Rodacor.Engine.Assets.AssetDatabase(null, typeof(GameSetup).Assembly));
+        var wheel = database.LoadOrThrow<Texture2D>("UI/Shop/ColorWheel");
+        var r = wheel.width / 2f;
+        foreach (var (hue, s) in new[] { (0f, 0.9f), (90f, 0.5f), (200f, 0.95f), (300f, 0.2f), (0f, 0f) })
+        {
+            var p = ColorSelection.WheelPosition(hue, s, r);
+            var pixel = wheel.GetPixel((int)(r + p.X), (int)(r + p.Y));
+            var picked = ColorSelection.WheelPoint(new Vector2((int)(r + p.X) + 0.5f - r, (int)(r + p.Y) + 0.5f - r), r);
+            var expected = ColorSelection.WheelColor(picked.hue, picked.saturation, 1f, 1f);
+            Assert.True(MathF.Abs(pixel.r - expected.r) < 0.01f && MathF.Abs(pixel.g - expected.g) < 0.01f && MathF.Abs(pixel.b - expected.b) < 0.01f, $"{hue}°, {s}: {pixel} against {expected}");
+        }
+    }
+
+    private static void Pick(PlaygroundRun run, CarTuningMenu menu, int category, int option)
+    {
+        var list = menu.selectionMenu!;
+        list.itemsSnap!.SelecteItemSmooth(category);
+        run.Seconds(1.5f);
+        Press(run, KeyCode.Return);
+        list.itemsSnap.SelecteItemSmooth(option);
+        run.Seconds(1.5f);
+        Press(run, KeyCode.Backspace);
+    }
+
+    private static void Press(PlaygroundRun run, KeyCode key)
+    {
+        run.input.KeyDown(key);
+        run.host.Run(1);
+        run.input.KeyUp(key);
+        run.host.Run(1);
+    }
+}
