@@ -53,6 +53,7 @@ internal sealed class StockCarBuilder
         SaveSetting(database, "Drivetrain/Differencial", carBehavior.differential!);
         SaveSetting(database, "Drivetrain/Turbo", carBehavior.turbo!);
         SaveSetting(database, "Drivetrain/Nitro", carBehavior.nitro!);
+        CarEffects.Add(car, database);
         database.SaveTemplate(CarPath, car);
         return car;
     }

@@ -1,0 +1,50 @@
+using Game.Effects;
+using Rodacor.Engine.Assets;
+using Rodacor.Engine.Core;
+using Rodacor.Engine.Rendering;
+
+namespace Rodacor.Content.Car;
+
+/// <summary>The car's tyre smoke and lamps, added once the body and its lamp meshes exist.</summary>
+internal static class CarEffects
+{
+    public const string SmokePath = "Effects/TyreSmoke";
+
+    public static void Add(SceneObject root, AssetDatabase database)
+    {
+        var smoke = root.AddComponent<LandVehicleParticleFX>();
+        smoke.smokePrefab = database.LoadOrThrow<SceneObject>(SmokePath);
+        root.AddComponent<CarParticleFX>();
+
+        var lamps = new List<VehicleLights.LightSettings>();
+        var skin = root.transform.Find("skin");
+        foreach (var (name, type) in Lamps)
+        {
+            var lamp = skin?.Find(name);
+            if (lamp == null)
+            {
+                continue;
+            }
+            lamps.Add(new VehicleLights.LightSettings
+            {
+                type = type,
+                lightRenderer = lamp.GetComponent<MeshRenderer>(),
+                breakableMesh = lamp.GetComponent<Deformation.MeshDeform>(),
+                position = lamp.localPosition,
+                direction = type == VehicleLights.LightTypes.Headlight ? System.Numerics.Vector3.UnitZ : -System.Numerics.Vector3.UnitZ,
+            });
+        }
+        root.AddComponent<VehicleLights>().lights = lamps.ToArray();
+    }
+
+    // Headlamps are listed so they go out with their glass too; they stay dark while driving.
+    private static readonly (string name, VehicleLights.LightTypes type)[] Lamps =
+    [
+        ("head_lamp_l", VehicleLights.LightTypes.Headlight),
+        ("head_lamp_r", VehicleLights.LightTypes.Headlight),
+        ("tail_lamp_l", VehicleLights.LightTypes.Brake),
+        ("tail_lamp_r", VehicleLights.LightTypes.Brake),
+        ("reverse_lamp_l", VehicleLights.LightTypes.Reverse),
+        ("reverse_lamp_r", VehicleLights.LightTypes.Reverse),
+    ];
+}
