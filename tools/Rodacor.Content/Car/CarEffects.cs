@@ -10,6 +10,15 @@ internal static class CarEffects
 {
     public const string SmokePath = "Effects/TyreSmoke";
 
+    // Each tail cluster is split across: its inner end is the clear reversing lamp, as on most
+    // hatchbacks, the rest the red brake lamp. The tail is rounded, so the inner end lies further
+    // back; splitting at a station follows the skin's rings and gives a smooth edge between the two.
+    private const float ReverseLampStation = -1.875f;
+
+    public static bool ReverseLampPart(System.Numerics.Vector3 p) => p.Z < ReverseLampStation;
+
+    public static bool BrakeLampPart(System.Numerics.Vector3 p) => !ReverseLampPart(p);
+
     public static void Add(SceneObject root, AssetDatabase database)
     {
         var smoke = root.AddComponent<LandVehicleParticleFX>();

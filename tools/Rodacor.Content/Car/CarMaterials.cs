@@ -26,6 +26,8 @@ internal sealed class CarMaterials
         LampGlow(headLamp, new Color(1f, 0.96f, 0.84f, 1f));
         tailLamp = Make("tail_lamp", LampGlass, new Color(0.55f, 0.02f, 0.02f, 0.88f));
         LampGlow(tailLamp, new Color(1f, 0.08f, 0.04f, 1f));
+        reverseLamp = Make("reverse_lamp", LampGlass, new Color(0.9f, 0.91f, 0.93f, 0.55f));
+        LampGlow(reverseLamp, new Color(1f, 1f, 1f, 1f));
         cabin = Make("cabin", Standard, Color.white);
         // The cabin's lining: a light woven headliner and pillars, the lower sides and floor darker by vertex colour.
         headliner = Make("headliner", Standard, new Color(0.8f, 0.78f, 0.74f, 1f));
@@ -47,6 +49,9 @@ internal sealed class CarMaterials
     public Material headLamp { get; }
 
     public Material tailLamp { get; }
+
+    /// <summary>The reversing lamps' clear glass, glowing white.</summary>
+    public Material reverseLamp { get; }
 
     public Material cabin { get; }
 
