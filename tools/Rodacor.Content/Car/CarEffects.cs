@@ -21,6 +21,7 @@ internal static class CarEffects
 
     public static void Add(SceneObject root, AssetDatabase database)
     {
+        CarrySmoke(database);
         var smoke = root.AddComponent<LandVehicleParticleFX>();
         smoke.smokePrefab = database.LoadOrThrow<SceneObject>(SmokePath);
         root.AddComponent<CarParticleFX>();
@@ -45,6 +46,30 @@ internal static class CarEffects
         }
         root.AddComponent<VehicleLights>().lights = lamps.ToArray();
     }
+
+    /// <summary>
+    /// A car written into another content folder still refers to the game's own smoke: the template
+    /// and its shader go there too (never over a file already there), so that folder loads on its own.
+    /// </summary>
+    private static void CarrySmoke(AssetDatabase database)
+    {
+        var own = AssetDatabase.FindDefaultRoot();
+        if (string.Equals(Path.GetFullPath(own), Path.GetFullPath(database.root), StringComparison.Ordinal))
+        {
+            return;
+        }
+        foreach (var file in SmokeFiles)
+        {
+            var to = Path.Combine(database.root, file);
+            if (!File.Exists(to))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(Path.Combine(own, file), to);
+            }
+        }
+    }
+
+    private static readonly string[] SmokeFiles = ["Effects/TyreSmoke.json", "Shaders/ParticleAlpha.shader", "Shaders/Particle.vs", "Shaders/Particle.fs"];
 
     // Headlamps are listed so they go out with their glass too; they stay dark while driving.
     private static readonly (string name, VehicleLights.LightTypes type)[] Lamps =
