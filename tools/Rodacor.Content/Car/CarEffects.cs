@@ -5,7 +5,7 @@ using Rodacor.Engine.Rendering;
 
 namespace Rodacor.Content.Car;
 
-/// <summary>The car's tyre smoke and lamps, added once the body and its lamp meshes exist.</summary>
+/// <summary>The car's tyre smoke, lamps and crash particles, added once the body and its lamp meshes exist.</summary>
 internal static class CarEffects
 {
     public const string SmokePath = "Effects/TyreSmoke";
@@ -21,7 +21,7 @@ internal static class CarEffects
 
     public static void Add(SceneObject root, AssetDatabase database)
     {
-        CarrySmoke(database);
+        CarryEffects(database);
         var smoke = root.AddComponent<LandVehicleParticleFX>();
         smoke.smokePrefab = database.LoadOrThrow<SceneObject>(SmokePath);
         root.AddComponent<CarParticleFX>();
@@ -45,20 +45,25 @@ internal static class CarEffects
             });
         }
         root.AddComponent<VehicleLights>().lights = lamps.ToArray();
+
+        var impacts = root.AddComponent<ImpactEffects>();
+        impacts.glassShards = database.LoadOrThrow<SceneObject>("Effects/GlassShards");
+        impacts.lampShards = database.LoadOrThrow<SceneObject>("Effects/LampShards");
+        impacts.sparks = database.LoadOrThrow<SceneObject>("Effects/Sparks");
     }
 
     /// <summary>
-    /// A car written into another content folder still refers to the game's own smoke: the template
-    /// and its shader go there too (never over a file already there), so that folder loads on its own.
+    /// A car written into another content folder still refers to the game's own effects: their
+    /// templates and shaders go there too (never over a file already there), so that folder loads on its own.
     /// </summary>
-    private static void CarrySmoke(AssetDatabase database)
+    private static void CarryEffects(AssetDatabase database)
     {
         var own = AssetDatabase.FindDefaultRoot();
         if (string.Equals(Path.GetFullPath(own), Path.GetFullPath(database.root), StringComparison.Ordinal))
         {
             return;
         }
-        foreach (var file in SmokeFiles)
+        foreach (var file in EffectFiles)
         {
             var to = Path.Combine(database.root, file);
             if (!File.Exists(to))
@@ -69,7 +74,11 @@ internal static class CarEffects
         }
     }
 
-    private static readonly string[] SmokeFiles = ["Effects/TyreSmoke.json", "Shaders/ParticleAlpha.shader", "Shaders/Particle.vs", "Shaders/Particle.fs"];
+    private static readonly string[] EffectFiles =
+    [
+        "Effects/TyreSmoke.json", "Effects/GlassShards.json", "Effects/LampShards.json", "Effects/Sparks.json",
+        "Shaders/ParticleAlpha.shader", "Shaders/ParticleAdditive.shader", "Shaders/Particle.vs", "Shaders/Particle.fs",
+    ];
 
     // Headlamps are listed so they go out with their glass too; they stay dark while driving.
     private static readonly (string name, VehicleLights.LightTypes type)[] Lamps =
