@@ -77,6 +77,32 @@ public class VehicleLightsTests
     }
 
     [Fact]
+    public void The_stock_car_lights_its_tail_lamps_when_braking_and_its_reversing_lamps_in_reverse()
+    {
+        using var host = new HeadlessHost();
+        host.world.AddModule(new Rodacor.Engine.Physics.PhysicsWorld());
+        var database = host.world.AddModule(new Rodacor.Engine.Assets.AssetDatabase(null, typeof(VehicleLights).Assembly));
+        var ground = new SceneObject("ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<Rodacor.Engine.Physics.BoxCollider>().size = new Vector3(100, 1, 100);
+        var car = EngineObject.Instantiate(database.LoadOrThrow<SceneObject>("Cars/Stock/Car"), Vector3.Zero, Quaternion.Identity);
+        var lights = car.GetComponent<VehicleLights>()!;
+        var drive = car.GetComponent<global::Vehicles.Land.Car.CarBehavior>()!;
+        var driver = car.GetComponent<global::Vehicles.Land.Car.CarDriverBehavior>()!;
+        host.Run(10);
+        Assert.Equal([LightTypes.Headlight, LightTypes.Headlight, LightTypes.Brake, LightTypes.Brake, LightTypes.Reverse, LightTypes.Reverse], lights.lights.Select(l => l.type));
+        Assert.All(lights.lights, l => Assert.NotNull(l.breakableMesh));
+
+        driver.ShiftGear(-1);
+        host.Run(60);
+        Assert.Equal(-1, drive.gear);
+        driver.enabled = false;
+        drive.brakeRatio = 1f;
+        host.Run(30);
+        Assert.All(lights.lights, l => Assert.Equal(l.type == LightTypes.Headlight ? 0f : 0.5f, l.intensity, 2));
+    }
+
+    [Fact]
     public void Reversing_lamps_fade_up_to_half_in_reverse_and_out_after()
     {
         using var car = new Car();

@@ -13,9 +13,12 @@ internal static class CarEffects
     // Each tail cluster is split across: its inner end is the clear reversing lamp, as on most
     // hatchbacks, the rest the red brake lamp. The tail is rounded, so the inner end lies further
     // back; splitting at a station follows the skin's rings and gives a smooth edge between the two.
-    private const float ReverseLampStation = -1.875f;
+    private const float ReverseLampStation = -1.905f;
 
     public static bool ReverseLampPart(System.Numerics.Vector3 p) => p.Z < ReverseLampStation;
+
+    /// <summary>A grey reflector behind the clear glass, so an unlit reversing lamp reads as unlit.</summary>
+    public static readonly Rodacor.Engine.Mathematics.Color32 ReverseHousing = new(120, 120, 126, 255);
 
     public static bool BrakeLampPart(System.Numerics.Vector3 p) => !ReverseLampPart(p);
 

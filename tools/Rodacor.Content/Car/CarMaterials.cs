@@ -24,9 +24,10 @@ internal sealed class CarMaterials
         brokenGlass.SetColor("_TintColor", new Color(0f, 0f, 0f, 0f));
         headLamp = Make("head_lamp", LampGlass, new Color(0.9f, 0.93f, 0.96f, 0.38f));
         LampGlow(headLamp, new Color(1f, 0.96f, 0.84f, 1f));
-        tailLamp = Make("tail_lamp", LampGlass, new Color(0.55f, 0.02f, 0.02f, 0.88f));
-        LampGlow(tailLamp, new Color(1f, 0.08f, 0.04f, 1f));
-        reverseLamp = Make("reverse_lamp", LampGlass, new Color(0.9f, 0.91f, 0.93f, 0.55f));
+        tailLamp = Make("tail_lamp", LampGlass, new Color(0.32f, 0.02f, 0.02f, 0.9f));
+        // Brighter and a touch warmer than the red paint, so a lit lamp stands out against the body.
+        LampGlow(tailLamp, new Color(1f, 0.22f, 0.14f, 1f));
+        reverseLamp = Make("reverse_lamp", LampGlass, new Color(0.5f, 0.52f, 0.56f, 0.7f));
         LampGlow(reverseLamp, new Color(1f, 1f, 1f, 1f));
         cabin = Make("cabin", Standard, Color.white);
         // The cabin's lining: a light woven headliner and pillars, the lower sides and floor darker by vertex colour.

@@ -145,8 +145,8 @@ internal sealed class StockCarBuilder
         Lamp(skin, "head_lamp_r", Panel.HeadLampR, m_materials.headLamp, 22, chrome);
         Lamp(skin, "tail_lamp_l", Panel.TailLampL, m_materials.tailLamp, 23, red, CarEffects.BrakeLampPart);
         Lamp(skin, "tail_lamp_r", Panel.TailLampR, m_materials.tailLamp, 24, red, CarEffects.BrakeLampPart);
-        Lamp(skin, "reverse_lamp_l", Panel.TailLampL, m_materials.reverseLamp, 25, chrome, CarEffects.ReverseLampPart);
-        Lamp(skin, "reverse_lamp_r", Panel.TailLampR, m_materials.reverseLamp, 26, chrome, CarEffects.ReverseLampPart);
+        Lamp(skin, "reverse_lamp_l", Panel.TailLampL, m_materials.reverseLamp, 25, CarEffects.ReverseHousing, CarEffects.ReverseLampPart);
+        Lamp(skin, "reverse_lamp_r", Panel.TailLampR, m_materials.reverseLamp, 26, CarEffects.ReverseHousing, CarEffects.ReverseLampPart);
     }
 
     private void BuildParts(SceneObject root)
