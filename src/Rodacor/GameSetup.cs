@@ -51,6 +51,11 @@ internal sealed class GameSetup : IDisposable
         {
             world.AddModule(new AssetDatabase(null, typeof(GameSetup).Assembly));
         }
+        // Made with the world, so the first emitter never adds a module in the middle of a frame.
+        if (world.GetModule<Rodacor.Engine.Particles.ParticleModule>() is null)
+        {
+            world.AddModule(new Rodacor.Engine.Particles.ParticleModule());
+        }
         RunApplicationStartHooks();
     }
 
