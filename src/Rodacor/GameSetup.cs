@@ -56,6 +56,11 @@ internal sealed class GameSetup : IDisposable
         {
             world.AddModule(new Game.Others.ContentErrorCard(s_logFile));
         }
+        // Made with the world, so the first emitter never adds a module in the middle of a frame.
+        if (world.GetModule<Rodacor.Engine.Particles.ParticleModule>() is null)
+        {
+            world.AddModule(new Rodacor.Engine.Particles.ParticleModule());
+        }
         RunApplicationStartHooks();
     }
 

@@ -47,12 +47,13 @@ internal static class CarShotCommand
         var crash = new Option<float?>("--crash") { Description = "Drive into the crash wall at this speed (km/h) first, and show the result." };
         var open = new Option<string?>("--open") { Description = "Open parts first: any of hood, doors, trunk, comma separated." };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the picture.", DefaultValueFactory = _ => 40 };
-        var command = new Command("car-shot", "Save a picture of the stock car from a fixed view (needs a display).") { view, output, crash, open, frames };
-        command.SetAction(parse => Run(parse.GetValue(view)!, parse.GetValue(output)!, parse.GetValue(crash), parse.GetValue(open), parse.GetValue(frames), error));
+        var lamps = new Option<string?>("--lamps") { Description = "Light lamps first: brake, reverse, or both, comma separated." };
+        var command = new Command("car-shot", "Save a picture of the stock car from a fixed view (needs a display).") { view, output, crash, open, frames, lamps };
+        command.SetAction(parse => Run(parse.GetValue(view)!, parse.GetValue(output)!, parse.GetValue(crash), parse.GetValue(open), parse.GetValue(frames), error, parse.GetValue(lamps)));
         return command;
     }
 
-    private static int Run(string viewName, string file, float? crash, string? open, int frames, TextWriter error)
+    private static int Run(string viewName, string file, float? crash, string? open, int frames, TextWriter error, string? lamps = null)
     {
         if (!s_views.TryGetValue(viewName, out var view))
         {
@@ -95,6 +96,7 @@ internal static class CarShotCommand
             }
             var opener = car.AddComponent<ShotOpener>();
             opener.parts = open ?? "";
+            car.AddComponent<ShotLamps>().lamps = lamps ?? "";
             var camera = new SceneObject("Shot Camera").AddComponent<Camera>();
             camera.depth = 10f;
             camera.fieldOfView = view.fov;

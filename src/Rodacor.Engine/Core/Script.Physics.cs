@@ -17,6 +17,16 @@ public abstract partial class Script
     {
     }
 
+    /// <summary>
+    /// Contact of this object's rigid body (or of this static collider) with another goes on: once per
+    /// physics step after the step in which it began, for as long as they touch, with the step's
+    /// contacts, impulse and relative velocity (at the contacts' centre). Main thread, after the step.
+    /// Only objects with a script that overrides it pay for it.
+    /// </summary>
+    protected internal virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
     /// <summary><paramref name="other"/> began to overlap a trigger (or this trigger). Main thread, after the step.</summary>
     protected internal virtual void OnTriggerEnter(Collider other)
     {
@@ -37,6 +47,8 @@ public abstract partial class Script
 
     internal static void DispatchCollisionBegin(SceneObject target, Collision collision) => DispatchPhysics(target, 0, collision, null, 0f);
 
+    internal static void DispatchCollisionStay(SceneObject target, Collision collision) => DispatchPhysics(target, 4, collision, null, 0f);
+
     internal static void DispatchTrigger(SceneObject target, Collider other, bool enter) => DispatchPhysics(target, enter ? 1 : 2, null, other, 0f);
 
     internal static void DispatchJointBreak(SceneObject target, float force) => DispatchPhysics(target, 3, null, null, force);
@@ -49,6 +61,7 @@ public abstract partial class Script
             0 => nameof(OnCollisionBegin),
             1 => nameof(OnTriggerEnter),
             2 => nameof(OnTriggerExit),
+            4 => nameof(OnCollisionStay),
             _ => nameof(OnJointBreak),
         };
         // Handlers may add or destroy components: walk a copy.
@@ -75,6 +88,9 @@ public abstract partial class Script
                             break;
                         case 2:
                             s.OnTriggerExit(other!);
+                            break;
+                        case 4:
+                            s.OnCollisionStay(collision!);
                             break;
                         default:
                             s.OnJointBreak(force);

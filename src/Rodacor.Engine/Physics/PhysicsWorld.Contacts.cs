@@ -319,6 +319,7 @@ public sealed partial class PhysicsWorld
             }
         }
         m_announcing.Clear();
+        QueueStays();
     }
 
     private const int MaxAnnounceDelay = 4;

@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
         TriggerEnter,
         TriggerExit,
         JointBreak,
+        CollisionStay,
     }
 
     private struct PendingEvent
@@ -61,6 +62,12 @@ public sealed partial class PhysicsWorld
                     if (e.collision!.collider != null && e.collision.thisCollider != null)
                     {
                         Script.DispatchCollisionBegin(e.target, e.collision);
+                    }
+                    break;
+                case EventKind.CollisionStay:
+                    if (e.collision!.collider != null && e.collision.thisCollider != null)
+                    {
+                        Script.DispatchCollisionStay(e.target, e.collision);
                     }
                     break;
                 case EventKind.TriggerEnter:

@@ -52,6 +52,9 @@ public sealed class RenderModule : WorldModule
     /// <summary>The number of active cameras.</summary>
     public int cameraCount => m_cameras.Count;
 
+    /// <summary>The active cameras, in the order they came (not by depth).</summary>
+    internal IReadOnlyList<Camera> activeCameras => m_cameras;
+
     /// <summary>The number of active mesh renderers.</summary>
     public int rendererCount => m_renderers.Count;
 

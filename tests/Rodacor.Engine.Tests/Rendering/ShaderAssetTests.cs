@@ -51,7 +51,7 @@ public class ShaderAssetTests
         Assert.Equal(DefaultTexture.Clear, paint.shader.DefaultTextureOf("_SideDecalTex"));
         Assert.Equal(DefaultTexture.White, paint.shader.DefaultTextureOf("_MainTex"));
         Assert.Equal(Color.white, paint.GetColor("_DecalsColor"));
-        Assert.Equal(new Color(0, 0, 0, 0), glass.GetColor("_TintColor"));
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0), glass.GetColor("_TintColor"));
         Assert.Equal(new Color(0, 0, 0, 0), glass.GetColor("_NotDeclared"));
         glass.SetColor("_TintColor", Color.red);
         Assert.Equal(Color.red, glass.GetColor("_TintColor"));

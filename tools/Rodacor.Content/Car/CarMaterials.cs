@@ -23,9 +23,12 @@ internal sealed class CarMaterials
         brokenGlass = Make("glass_broken", LampGlass, new Color(0.82f, 0.86f, 0.9f, 0.72f));
         brokenGlass.SetColor("_TintColor", new Color(0f, 0f, 0f, 0f));
         headLamp = Make("head_lamp", LampGlass, new Color(0.9f, 0.93f, 0.96f, 0.38f));
-        headLamp.SetColor("_TintColor", new Color(1f, 0.96f, 0.84f, 0f));
-        tailLamp = Make("tail_lamp", LampGlass, new Color(0.55f, 0.02f, 0.02f, 0.88f));
-        tailLamp.SetColor("_TintColor", new Color(1f, 0.08f, 0.04f, 0f));
+        LampGlow(headLamp, new Color(1f, 0.96f, 0.84f, 1f));
+        tailLamp = Make("tail_lamp", LampGlass, new Color(0.32f, 0.02f, 0.02f, 0.9f));
+        // Brighter and a touch warmer than the red paint, so a lit lamp stands out against the body.
+        LampGlow(tailLamp, new Color(1f, 0.22f, 0.14f, 1f));
+        reverseLamp = Make("reverse_lamp", LampGlass, new Color(0.5f, 0.52f, 0.56f, 0.7f));
+        LampGlow(reverseLamp, new Color(1f, 1f, 1f, 1f));
         cabin = Make("cabin", Standard, Color.white);
         // The cabin's lining: a light woven headliner and pillars, the lower sides and floor darker by vertex colour.
         headliner = Make("headliner", Standard, new Color(0.8f, 0.78f, 0.74f, 1f));
@@ -48,6 +51,9 @@ internal sealed class CarMaterials
 
     public Material tailLamp { get; }
 
+    /// <summary>The reversing lamps' clear glass, glowing white.</summary>
+    public Material reverseLamp { get; }
+
     public Material cabin { get; }
 
     public Material headliner { get; }
@@ -57,6 +63,13 @@ internal sealed class CarMaterials
     public Material tyre { get; }
 
     public Material rim { get; }
+
+    /// <summary>A lamp's own glow colour, unlit until its lamp script raises the tint's alpha.</summary>
+    private static void LampGlow(Material lamp, Color glow)
+    {
+        lamp.SetColor("_GlowColor", glow);
+        lamp.SetColor("_TintColor", new Color(0.5f, 0.5f, 0.5f, 0f));
+    }
 
     private static Material Make(string name, string shader, Color color) =>
         new(Shader.Find(shader) ?? throw new InvalidOperationException($"The shader {shader} is not in the content folder.")) { name = name, color = color };

@@ -221,8 +221,8 @@ internal sealed class CarMeshes
         return (Add(intact.ToMesh(name), materials.glass), Add(broken.ToMesh(name + "_broken"), materials.brokenGlass));
     }
 
-    /// <summary>A lamp: its glass over a chrome housing, and a cracked version.</summary>
-    public (Mesh intact, Mesh broken) Lamp(string name, Panel panel, Vector3 origin, Material glass, int seed, Color32 housing)
+    /// <summary>A lamp: its glass over a chrome housing, and a cracked version; <paramref name="at"/> keeps only part of the panel (one lamp of a cluster).</summary>
+    public (Mesh intact, Mesh broken) Lamp(string name, Panel panel, Vector3 origin, Material glass, int seed, Color32 housing, Func<Vector3, bool>? at = null)
     {
         Mesh Build(bool cracked)
         {
@@ -235,10 +235,10 @@ internal sealed class CarMeshes
             }
             skin.AddTo(mesh, p => p == panel, origin, offset: 0.002f, keep: k => keep[k],
                 jitter: cracked ? p => p + Jitter(p, seed) * 0.01f : null,
-                color: cracked ? _ => new Color32(150, 150, 150, 255) : null);
+                color: cracked ? _ => new Color32(150, 150, 150, 255) : null, at: at);
             mesh.subMesh = 1;
             var shape = panel is Panel.HeadLampL or Panel.HeadLampR ? PanelMap.head : PanelMap.tail;
-            skin.AddTo(mesh, p => p == panel, origin, offset: -0.03f, color: p => Reflector(p, housing, shape));
+            skin.AddTo(mesh, p => p == panel, origin, offset: -0.03f, color: p => Reflector(p, housing, shape), at: at);
             return mesh.ToMesh(cracked ? name + "_broken" : name);
         }
         return (Add(Build(false), glass, materials.chrome), Add(Build(true), glass, materials.chrome));

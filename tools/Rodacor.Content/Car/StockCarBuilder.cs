@@ -54,6 +54,7 @@ internal sealed class StockCarBuilder
         SaveSetting(database, "Drivetrain/Turbo", carBehavior.turbo!);
         SaveSetting(database, "Drivetrain/Nitro", carBehavior.nitro!);
         CarSounds.Add(car, database);
+        CarEffects.Add(car, database);
         database.SaveTemplate(CarPath, car);
         return car;
     }
@@ -145,8 +146,10 @@ internal sealed class StockCarBuilder
         var red = new Color32(90, 10, 10, 255);
         Lamp(skin, "head_lamp_l", Panel.HeadLampL, m_materials.headLamp, 21, chrome);
         Lamp(skin, "head_lamp_r", Panel.HeadLampR, m_materials.headLamp, 22, chrome);
-        Lamp(skin, "tail_lamp_l", Panel.TailLampL, m_materials.tailLamp, 23, red);
-        Lamp(skin, "tail_lamp_r", Panel.TailLampR, m_materials.tailLamp, 24, red);
+        Lamp(skin, "tail_lamp_l", Panel.TailLampL, m_materials.tailLamp, 23, red, CarEffects.BrakeLampPart);
+        Lamp(skin, "tail_lamp_r", Panel.TailLampR, m_materials.tailLamp, 24, red, CarEffects.BrakeLampPart);
+        Lamp(skin, "reverse_lamp_l", Panel.TailLampL, m_materials.reverseLamp, 25, CarEffects.ReverseHousing, CarEffects.ReverseLampPart);
+        Lamp(skin, "reverse_lamp_r", Panel.TailLampR, m_materials.reverseLamp, 26, CarEffects.ReverseHousing, CarEffects.ReverseLampPart);
     }
 
     private void BuildParts(SceneObject root)
@@ -271,9 +274,9 @@ internal sealed class StockCarBuilder
         deform.limit = CarTuning.glassBreak;
     }
 
-    private void Lamp(SceneObject parent, string name, Panel panel, Material glass, int seed, Color32 housing)
+    private void Lamp(SceneObject parent, string name, Panel panel, Material glass, int seed, Color32 housing, Func<Vector3, bool>? at = null)
     {
-        var (intact, broken) = m_meshes.Lamp(name, panel, Vector3.Zero, glass, seed, housing);
+        var (intact, broken) = m_meshes.Lamp(name, panel, Vector3.Zero, glass, seed, housing, at);
         var obj = Show(Child(parent, name, Vector3.Zero), intact);
         var cracked = Show(Child(parent, name + "_broken", Vector3.Zero), broken);
         cracked.SetActive(false);
