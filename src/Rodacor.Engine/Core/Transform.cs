@@ -206,8 +206,15 @@ public sealed partial class Transform : Component
     /// <summary>Points the forward axis at <paramref name="worldPoint"/>, up towards <paramref name="worldUp"/>.</summary>
     public void LookAt(Vector3 worldPoint, Vector3 worldUp) => rotation = Rotations.LookRotation(worldPoint - position, worldUp);
 
+    /// <summary>
+    /// Grows with every change of the world pose (also through an ancestor), so that watchers such
+    /// as the static colliders compare one number instead of the pose itself.
+    /// </summary>
+    internal int poseVersion { get; private set; }
+
     private void MarkDirty()
     {
+        poseVersion++;
         m_worldDirty = true;
         hasChanged = true;
         for (var i = 0; i < m_children.Count; i++)

@@ -167,9 +167,14 @@ public sealed partial class Mesh : Asset
         if (m_vertices.Length != source.Length)
         {
             m_vertices = new Vector3[source.Length];
+            source.CopyTo(m_vertices);
+            Changed();
+            return;
         }
+        // Same size: only the blocks that differ need to reach the GPU again.
+        NoteChangedPositions(source);
         source.CopyTo(m_vertices);
-        Changed();
+        version++;
     }
 
     /// <summary>Replaces the vertices with <paramref name="source"/>.</summary>
@@ -325,7 +330,11 @@ public sealed partial class Mesh : Asset
     /// <summary>Marks the data changed from outside (e.g. after writing through a span).</summary>
     public void MarkChanged() => Changed();
 
-    private void Changed() => version++;
+    private void Changed()
+    {
+        version++;
+        m_allChanged = true;
+    }
 
     /// <summary>What the render device keeps for this mesh (its uploaded buffers); released with the mesh.</summary>
     internal IDeviceResource? deviceResource { get; set; }
