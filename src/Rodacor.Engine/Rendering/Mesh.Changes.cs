@@ -43,7 +43,7 @@ public sealed partial class Mesh
             // Once per mesh: the size of the positions is fixed while only blocks are tracked.
             Array.Resize(ref m_changedBlocks, words);
         }
-        var current = MemoryMarshal.AsBytes(m_vertices.AsSpan());
+        var current = MemoryMarshal.AsBytes(m_vertices.Span);
         var next = MemoryMarshal.AsBytes(source);
         var blockBytes = ChangeBlockSize * 12;
         for (var b = 0; b < blocks; b++)
