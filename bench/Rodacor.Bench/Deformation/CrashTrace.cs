@@ -27,6 +27,7 @@ internal static class CrashTrace
         for (var run = 0; run < runs; run++)
         {
             var times = new List<double>(400);
+            var frameBytes = new List<long>(400);
             var gen0 = 0;
             var gen2 = 0;
             long allocated = 0;
@@ -58,12 +59,15 @@ internal static class CrashTrace
                         times.Add(clock.Elapsed.TotalMilliseconds);
                         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
                         allocated += bytes;
+                        frameBytes.Add(bytes);
                         worstAllocated = Math.Max(worstAllocated, bytes);
                         gen0 += GC.CollectionCount(0) - g0;
                         gen2 += GC.CollectionCount(2) - g2;
                     }
                 });
             }
+            var order = Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(3);
+            var slowest = string.Join(", ", order.Select(i => $"#{i} {times[i]:F1} ms {frameBytes[i] / 1024} KB"));
             times.Sort();
             foreach (var (type, bytes) in sampler?.TakeTop(10) ?? [])
             {
@@ -72,7 +76,7 @@ internal static class CrashTrace
             var p99 = times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)];
             Console.WriteLine(
                 $"run {run + 1}: {times.Count} frames, median {times[times.Count / 2]:F2} ms, 99th percentile {p99:F2} ms, worst {times[^1]:F2} ms, "
-                + $"allocated in frames {allocated / 1024.0:F0} KB (most in one frame {worstAllocated / 1024.0:F0} KB), collections in frames gen0 {gen0}, gen2 {gen2}");
+                + $"allocated in frames {allocated / 1024.0:F0} KB (most in one frame {worstAllocated / 1024.0:F0} KB), collections in frames gen0 {gen0}, gen2 {gen2}; slowest {slowest}");
         }
     }
 }

@@ -174,8 +174,8 @@ public partial class VehicleComponent
     /// <summary>The free-flying copy of a part that came off, gone after ten seconds.</summary>
     private void CreateInstance()
     {
-        var copy = PartCopies.CloneObject(transform, vehicleCompInstanceLayer);
-        var body = copy.AddComponent<Rigidbody>();
+        var copy = PartCopies.CloneFlying(transform, vehicleCompInstanceLayer);
+        var body = copy.GetComponent<Rigidbody>()!;
         var source = rigidbody != null ? rigidbody : connectedBody;
         if (source != null)
         {
@@ -185,10 +185,5 @@ public partial class VehicleComponent
         var timer = copy.AddComponent<TimedDestructor>();
         timer.time = 10f;
         timer.destroyMeshFilterMesh = true;
-        for (var i = 0; i < transform.childCount; i++)
-        {
-            var child = PartCopies.CloneObject(transform.GetChild(i), vehicleCompInstanceLayer);
-            child.transform.SetParent(copy.transform, true);
-        }
     }
 }
