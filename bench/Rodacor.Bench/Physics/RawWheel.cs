@@ -20,6 +20,22 @@ internal sealed class RawWheel
     private readonly float suspensionDistance;
     private readonly float brakeTorque;
 
+    /// <summary>A raw wheel with the settings of <paramref name="wheel"/>, on <paramref name="body"/> at <paramref name="mount"/> (body frame).</summary>
+    public static RawWheel Like(WheelCollider wheel, RigidBody body, JVector mount)
+    {
+        var spring = wheel.suspensionSpring;
+        return new RawWheel(body, mount, wheel.radius, wheel.suspensionDistance, wheel.brakeTorque)
+        {
+            m_mass = wheel.mass,
+            m_dampingRate = wheel.wheelDampingRate,
+            m_spring = spring.spring,
+            m_damper = spring.damper,
+            m_target = spring.targetPosition,
+            m_forward = wheel.forwardFriction,
+            m_sideways = wheel.sidewaysFriction,
+        };
+    }
+
     public RawWheel(RigidBody body, JVector mount, float radius, float suspensionDistance, float brakeTorque)
     {
         this.body = body;
@@ -32,14 +48,14 @@ internal sealed class RawWheel
 
     private const float MinRollingSpeed = 1f;
     private const float StaticSlideSpeed = 0.05f;
-    private const float Mass = 20f;
-    private const float DampingRate = 0.25f;
-    private const float Spring = 35000f;
-    private const float Damper = 4500f;
-    private const float Target = 0.5f;
 
-    private static readonly WheelFrictionCurve s_forward = WheelFrictionCurve.forwardDefault;
-    private static readonly WheelFrictionCurve s_sideways = WheelFrictionCurve.sidewaysDefault;
+    private float m_mass = 20f;
+    private float m_dampingRate = 0.25f;
+    private float m_spring = 35000f;
+    private float m_damper = 4500f;
+    private float m_target = 0.5f;
+    private WheelFrictionCurve m_forward = WheelFrictionCurve.forwardDefault;
+    private WheelFrictionCurve m_sideways = WheelFrictionCurve.sidewaysDefault;
 
     private readonly DynamicTree.RayCastFilterPre m_notThisBody;
     private float m_omega;
@@ -78,9 +94,9 @@ internal sealed class RawWheel
 
     public void ComputeForces(int groundedWheels, float gravityY, float dt)
     {
-        var inertia = MathF.Max(1e-4f, 0.5f * Mass * radius * radius);
+        var inertia = MathF.Max(1e-4f, 0.5f * m_mass * radius * radius);
         var omega = m_omega;
-        omega -= omega * MathF.Min(1f, DampingRate / inertia * dt);
+        omega -= omega * MathF.Min(1f, m_dampingRate / inertia * dt);
         var brakeStep = brakeTorque / inertia * dt;
         if (!m_grounded)
         {
@@ -96,11 +112,11 @@ internal sealed class RawWheel
 
         var compression = suspensionDistance - MathF.Min(m_length, suspensionDistance);
         var compressionSpeed = -Vector3.Dot(velocity - new Vector3(0f, gravityY * dt, 0f), up);
-        var load = (Spring * (compression - (Target * suspensionDistance))) + (Damper * compressionSpeed);
+        var load = (m_spring * (compression - (m_target * suspensionDistance))) + (m_damper * compressionSpeed);
         var hitDistance = Vector3.Distance(Mount(), m_point);
         if (hitDistance < radius)
         {
-            load += Spring * 10f * (radius - hitDistance);
+            load += m_spring * 10f * (radius - hitDistance);
         }
         load = MathF.Max(0f, load);
         var grip = load * MathF.Max(0f, Vector3.Dot(up, n));
@@ -108,10 +124,10 @@ internal sealed class RawWheel
         var vf = Vector3.Dot(velocity, f);
         var vs = Vector3.Dot(velocity, s);
         var rollingSpeed = MathF.Max(MathF.Abs(vf), MinRollingSpeed);
-        var peakF = grip * s_forward.extremumValue * s_forward.stiffness;
-        var peakS = grip * s_sideways.extremumValue * s_sideways.stiffness;
+        var peakF = grip * m_forward.extremumValue * m_forward.stiffness;
+        var peakS = grip * m_sideways.extremumValue * m_sideways.stiffness;
         var sidewaysSlip = -vs / rollingSpeed;
-        var ny = sidewaysSlip / MathF.Max(1e-4f, s_sideways.extremumSlip);
+        var ny = sidewaysSlip / MathF.Max(1e-4f, m_sideways.extremumSlip);
         var massShare = body.Mass / Math.Max(1, groundedWheels);
 
         var sliding0 = (omega * radius) - vf;
@@ -147,9 +163,9 @@ internal sealed class RawWheel
             {
                 var mid = 0.5f * (lo + hi);
                 var after = SlidingAfter(mid, omega, vf, inertia, brakeStep, massShare, dt);
-                var sx = after / rollingSpeed / MathF.Max(1e-4f, s_forward.extremumSlip);
+                var sx = after / rollingSpeed / MathF.Max(1e-4f, m_forward.extremumSlip);
                 var both = MathF.Sqrt((sx * sx) + (ny * ny));
-                var curve = both < 1e-6f ? 0f : MathF.Sign(after) * grip * s_forward.Evaluate(both * s_forward.extremumSlip) * MathF.Abs(sx) / both;
+                var curve = both < 1e-6f ? 0f : MathF.Sign(after) * grip * m_forward.Evaluate(both * m_forward.extremumSlip) * MathF.Abs(sx) / both;
                 if (mid - curve > 0f)
                 {
                     hi = mid;
@@ -163,9 +179,9 @@ internal sealed class RawWheel
         }
         omega = MoveTowardsZero(omega - (fx * radius / inertia * dt), brakeStep);
         var forwardSlip = ((omega * radius) - vf) / rollingSpeed;
-        var nx = forwardSlip / MathF.Max(1e-4f, s_forward.extremumSlip);
+        var nx = forwardSlip / MathF.Max(1e-4f, m_forward.extremumSlip);
         var combined = MathF.Sqrt((nx * nx) + (ny * ny));
-        var capS = MathF.Abs(vs) < StaticSlideSpeed || combined < 1e-6f ? peakS : grip * s_sideways.Evaluate(combined * s_sideways.extremumSlip) * MathF.Abs(ny) / combined;
+        var capS = MathF.Abs(vs) < StaticSlideSpeed || combined < 1e-6f ? peakS : grip * m_sideways.Evaluate(combined * m_sideways.extremumSlip) * MathF.Abs(ny) / combined;
         var fy = Math.Clamp(-vs * massShare / dt, -capS, capS);
         m_omega = omega;
         m_force = (up * load) + (f * fx) + (s * fy);
