@@ -59,6 +59,9 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     /// <summary>Mesh uploads since the device was made.</summary>
     public int meshUploads { get; private set; }
 
+    // Counts cameras, so that a program knows whether it has the current camera's lights.
+    private int m_cameraSerial;
+
     // The sky of the camera being drawn, until its opaque surfaces are done.
     private (RlColor top, RlColor bottom, int width, int height)? m_sky;
 
@@ -111,14 +114,9 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
 
         m_environment = env;
         m_viewPosition = view.position;
-        foreach (var program in m_programs.Values)
-        {
-            if (program is not null)
-            {
-                SetLights(program);
-            }
-        }
-        Rlgl.DisableShader();
+        // Each program gets this camera's lights at its first draw in it, so programs the camera
+        // does not use cost nothing.
+        m_cameraSerial++;
     }
 
     /// <summary>The current camera's sun, ambient light, fog and eye position, into one program.</summary>
@@ -153,6 +151,11 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             return;
         }
         ApplyState(material.shader);
+        if (program.lightsCamera != m_cameraSerial)
+        {
+            SetLights(program);
+            program.lightsCamera = m_cameraSerial;
+        }
         Rlgl.EnableShader(program.program.Id);
         Rlgl.SetUniformMatrix(program.mvp, Matrix4x4.Transpose(model * m_viewProjection));
         if (program.matModel >= 0)
@@ -546,12 +549,6 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             }
         }
         m_programs[shader] = compiled;
-        if (compiled is not null && m_inCamera)
-        {
-            // Compiled in the middle of a camera: it still needs this camera's lights.
-            SetLights(compiled);
-            Rlgl.DisableShader();
-        }
         return compiled;
     }
 
