@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 
 namespace Rodacor.Bench;
 
-/// <summary>Runs the benchmarks chosen on the command line (<c>--filter *FrameLoop*</c>).</summary>
+/// <summary>Runs the benchmarks chosen on the command line (<c>--filter *FrameLoop*</c>), the crash's frame-time trace (<c>crash-trace</c>) or the interleaved frame comparison (<c>frame-compare</c>).</summary>
 public static class Program
 {
     /// <summary>Entry point.</summary>
@@ -12,6 +12,16 @@ public static class Program
         if (args.Length > 0 && args[0] == "bandwidth")
         {
             Network.NetworkBandwidth.Run(args, Console.Out);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "crash-trace")
+        {
+            Deformation.CrashTrace.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "frame-compare")
+        {
+            Rendering.FrameRenderBench.Compare(args[1..]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

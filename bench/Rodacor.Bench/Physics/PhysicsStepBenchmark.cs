@@ -14,13 +14,20 @@ namespace Rodacor.Bench.Physics;
 /// <summary>
 /// One physics step of a car (body and four wheels, parked), a hinged door, 50 loose bodies (boxes,
 /// spheres, capsules, 300-point hulls) and a 20k-triangle ground: through our layer, and with raw
-/// Jitter2 doing the same work (the wheels as four ray casts and impulses); plus the cost of one
-/// wheel and of rebuilding a 300-point hull.
+/// Jitter2 doing the same work — the same shapes (our point hull on both sides) and the same
+/// raycast wheel (<see cref="RawWheel"/>); plus the cost of one wheel and of rebuilding a 300-point
+/// hull. In the <c>awake</c> scene no body may sleep; in <c>resting</c> the loose bodies fall
+/// asleep as they would in a game. Every iteration starts from the same settled state on both
+/// sides, so that every job measures the same steps.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 8)]
+[InvocationCount(StepsPerIteration, 1)]
 public class PhysicsStepBenchmark
 {
+    /// <summary>Steps timed from one restored state: two simulated seconds.</summary>
+    private const int StepsPerIteration = 200;
+
     private const int Cells = 100;
     private const float CellSize = 2f;
 
@@ -31,7 +38,15 @@ public class PhysicsStepBenchmark
     private Vector3[] m_hullPoints = null!;
     private JWorld m_raw = null!;
     private RigidBody m_rawCar = null!;
-    private readonly JVector[] m_rawWheelMounts = new JVector[4];
+    private readonly List<RawWheel> m_rawWheels = new();
+    private readonly List<Rigidbody> m_ourBodies = new();
+    private readonly List<RigidBody> m_rawBodies = new();
+    private (Vector3 position, Quaternion rotation, Vector3 velocity, Vector3 angular)[] m_ourStart = [];
+    private (JVector position, JQuaternion rotation, JVector velocity, JVector angular)[] m_rawStart = [];
+
+    /// <summary><c>awake</c>: every body kept awake; <c>resting</c>: the loose bodies may sleep.</summary>
+    [Params("awake", "resting")]
+    public string bodies { get; set; } = "awake";
 
     [GlobalSetup]
     public void Setup()
@@ -40,11 +55,46 @@ public class PhysicsStepBenchmark
         m_physics = PhysicsWorld.For(m_host.world);
         BuildOurs();
         BuildRaw();
-        // Settle both scenes so the benchmark sees their steady state.
-        for (var i = 0; i < 1000; i++)
+        if (bodies == "awake")
+        {
+            foreach (var rb in m_ourBodies)
+            {
+                rb.body!.DeactivationTime = TimeSpan.MaxValue;
+            }
+            foreach (var b in m_rawBodies)
+            {
+                b.DeactivationTime = TimeSpan.MaxValue;
+            }
+        }
+        // Settle both scenes, then remember the state every iteration starts from.
+        for (var i = 0; i < 300; i++)
         {
             OurStep();
             RawStep();
+        }
+        m_ourStart = m_ourBodies.Select(rb => (rb.transform.position, rb.transform.rotation, rb.velocity, rb.angularVelocity)).ToArray();
+        m_rawStart = m_rawBodies.Select(b => (b.Position, b.Orientation, b.Velocity, b.AngularVelocity)).ToArray();
+        Console.WriteLine($"// awake after settling: ours {m_ourBodies.Count(rb => rb.body!.IsActive)} of {m_ourBodies.Count}, raw {m_rawBodies.Count(b => b.IsActive)} of {m_rawBodies.Count}");
+    }
+
+    /// <summary>Puts every body of both scenes back to the settled state, awake.</summary>
+    [IterationSetup]
+    public void Restore()
+    {
+        for (var i = 0; i < m_ourBodies.Count; i++)
+        {
+            var rb = m_ourBodies[i];
+            var (position, rotation, velocity, angular) = m_ourStart[i];
+            rb.transform.SetPositionAndRotation(position, rotation);
+            rb.velocity = velocity;
+            rb.angularVelocity = angular;
+            rb.body!.SetActivationState(true);
+        }
+        for (var i = 0; i < m_rawBodies.Count; i++)
+        {
+            var b = m_rawBodies[i];
+            (b.Position, b.Orientation, b.Velocity, b.AngularVelocity) = m_rawStart[i];
+            b.SetActivationState(true);
         }
     }
 
@@ -110,6 +160,7 @@ public class PhysicsStepBenchmark
         car.AddComponent<BoxCollider>().size = new Vector3(1.8f, 0.5f, 4.2f);
         var body = car.AddComponent<Rigidbody>();
         body.mass = 1200f;
+        m_ourBodies.Add(body);
         var i = 0;
         foreach (var (x, z) in new[] { (-0.8f, 1.4f), (0.8f, 1.4f), (-0.8f, -1.4f), (0.8f, -1.4f) })
         {
@@ -132,7 +183,9 @@ public class PhysicsStepBenchmark
         var door = new SceneObject("door");
         door.transform.position = new Vector3(0.95f, 0.6f, 0.5f);
         door.AddComponent<BoxCollider>().size = new Vector3(0.05f, 0.5f, 1f);
-        door.AddComponent<Rigidbody>().mass = 15f;
+        var doorBody = door.AddComponent<Rigidbody>();
+        doorBody.mass = 15f;
+        m_ourBodies.Add(doorBody);
         var hinge = door.AddComponent<HingeJoint>();
         hinge.connectedBody = body;
         hinge.anchor = new Vector3(0f, 0f, 0.5f);
@@ -163,7 +216,9 @@ public class PhysicsStepBenchmark
                     m_hull = mc;
                     break;
             }
-            go.AddComponent<Rigidbody>().mass = 20f;
+            var loose = go.AddComponent<Rigidbody>();
+            loose.mass = 20f;
+            m_ourBodies.Add(loose);
         }
     }
 
@@ -190,10 +245,10 @@ public class PhysicsStepBenchmark
         m_rawCar.Position = new JVector(0f, 0.5f, 0f);
         m_rawCar.Damping = SameDamping;
         m_rawCar.DeactivationTime = TimeSpan.MaxValue;
-        var i2 = 0;
+        m_rawBodies.Add(m_rawCar);
         foreach (var (x, z) in new[] { (-0.8f, 1.4f), (0.8f, 1.4f), (-0.8f, -1.4f), (0.8f, -1.4f) })
         {
-            m_rawWheelMounts[i2++] = new JVector(x, -0.1f, z);
+            m_rawWheels.Add(new RawWheel(m_rawCar, new JVector(x, -0.1f, z), 0.34f, 0.2f, 500f));
         }
 
         var door = m_raw.CreateRigidBody();
@@ -201,21 +256,31 @@ public class PhysicsStepBenchmark
         door.SetMassInertia(15f);
         door.Damping = SameDamping;
         door.Position = new JVector(0.95f, 0.6f, 0.5f);
+        m_rawBodies.Add(door);
         _ = new Jitter2.Dynamics.Constraints.HingeJoint(m_raw, door, m_rawCar, new JVector(0.95f, 0.6f, 1f), JVector.UnitY,
             Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(-70f, 0f), Jitter2.Dynamics.Constraints.JointDrive.Motor);
 
-        var hull = SpherePoints(300, 0.5f).Select(p => new JVector(p.X, p.Y, p.Z)).ToArray();
+        var hull = SpherePoints(300, 0.5f);
         for (var k = 0; k < 50; k++)
         {
             var b = m_raw.CreateRigidBody();
-            RigidBodyShape shape = (k % 4) switch
+            if (k % 4 == 3)
             {
-                0 => new BoxShape(1f),
-                1 => new SphereShape(0.5f),
-                2 => new CapsuleShape(0.5f, 0f),
-                _ => new PointCloudShape(hull),
-            };
-            b.AddShape(new TransformedShape(shape, JVector.Zero, JMatrix.Identity), MassInertiaUpdateMode.Preserve);
+                // The same point hull our mesh collider makes, straight on the body as ours is.
+                var points = new HullShape();
+                points.SetPoints(hull, Matrix4x4.Identity);
+                b.AddShape(points, MassInertiaUpdateMode.Preserve);
+            }
+            else
+            {
+                RigidBodyShape shape = (k % 4) switch
+                {
+                    0 => new BoxShape(1f),
+                    1 => new SphereShape(0.5f),
+                    _ => new CapsuleShape(0.5f, 0f),
+                };
+                b.AddShape(new TransformedShape(shape, JVector.Zero, JMatrix.Identity), MassInertiaUpdateMode.Preserve);
+            }
             // The inertia our layer gives these shapes (each collider as a box of its size).
             var inertia = (k % 4) switch
             {
@@ -227,6 +292,7 @@ public class PhysicsStepBenchmark
             var p = LoosePosition(k);
             b.Position = new JVector(p.X, p.Y, p.Z);
             b.Damping = SameDamping;
+            m_rawBodies.Add(b);
         }
     }
 
@@ -238,22 +304,30 @@ public class PhysicsStepBenchmark
         m_physics.AfterSimulate();
     }
 
-    /// <summary>Raw Jitter2: four suspension ray casts and impulses on the car, then the step.</summary>
+    /// <summary>Raw Jitter2: gravity into the car, the four wheels (cast all, solve all, apply all), then the step.</summary>
     [Benchmark(Baseline = true)]
     public void RawStep()
     {
+        const float dt = 0.01f;
         var tree = m_raw.DynamicTree;
-        for (var i = 0; i < 4; i++)
+        var grounded = 0;
+        if (m_rawCar.IsActive)
         {
-            var mount = m_rawCar.Position + JVector.Transform(m_rawWheelMounts[i], m_rawCar.Orientation);
-            var down = JVector.Transform(-JVector.UnitY, m_rawCar.Orientation);
-            if (tree.RayCast(mount, down, 0.54f, null, null, out _, out _, out var lambda))
+            foreach (var wheel in m_rawWheels)
             {
-                var impulse = -down * (35000f * (0.54f - lambda) * 0.01f);
-                m_rawCar.ApplyImpulse(impulse, mount, true);
+                grounded += wheel.Cast(tree) ? 1 : 0;
+            }
+            foreach (var wheel in m_rawWheels)
+            {
+                // Jitter2 adds gravity inside its step, after the wheels: there is none to take out.
+                wheel.ComputeForces(grounded, 0f, dt);
+            }
+            foreach (var wheel in m_rawWheels)
+            {
+                wheel.ApplyForces(dt);
             }
         }
-        m_raw.Step(0.01f, false);
+        m_raw.Step(dt, false);
     }
 
     /// <summary>One wheel's work in a step: its ray cast, the tyre and suspension solve and the impulse.</summary>

@@ -6,8 +6,9 @@ using Rodacor.Engine.Rendering.Desktop;
 namespace Rodacor.Bench.Rendering;
 
 /// <summary>
-/// The cost of getting a changed 50,000-vertex mesh to the GPU: every vertex moved, then one upload
-/// (what a dent does to a car panel). Run under xvfb-run with <c>--filter '*MeshUpload*'</c>.
+/// The cost of getting a changed 50,000-vertex mesh to the GPU after a dent moved a few of its
+/// vertices: the whole mesh again against only the blocks that changed. Run under xvfb-run with
+/// <c>--filter '*MeshUpload*'</c>.
 /// </summary>
 [MemoryDiagnoser]
 public class MeshUploadBench
@@ -27,6 +28,17 @@ public class MeshUploadBench
         m_buffers.Sync(m_mesh);
     }
 
+    /// <summary>The whole mesh sent again, as every change did before positions were tracked in blocks.</summary>
+    [Benchmark(Baseline = true)]
+    public void ChangeAndUploadAll()
+    {
+        m_vertices[0].Y += 1e-4f;
+        m_mesh.SetVertices(m_vertices);
+        m_mesh.MarkChanged();
+        m_buffers.Sync(m_mesh);
+    }
+
+    /// <summary>A dent's upload: the positions moved, and only the blocks that differ are sent.</summary>
     [Benchmark]
     public void ChangeAndUpload()
     {

@@ -1,19 +1,22 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Rodacor.Bench.Physics;
 using Rodacor.Engine.Assets;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Physics;
+using Rodacor.Tools;
 using Vehicles.Land.Car;
 
 namespace Rodacor.Bench.Vehicles;
 
 /// <summary>
-/// The shipped test car (body, hull, four wheels, wheel set, drivetrain, driver), one or eight of
-/// them parked on a flat ground with the engine idling and the hand brake on, kept awake so every
-/// step does the whole work: the raw physics world step (no scripts), one physics step with the
-/// cars' physics-step scripts, and one whole frame with its one physics step. The drivetrain does
-/// the same arithmetic standing or driving; parked cars keep the work the same over millions of steps.
+/// Parked cars with the engine idling and the hand brake on, kept awake so every step does the
+/// whole work: the shipped test car, one or eight of them on a flat ground, or the stock car in
+/// the playground (its 176 static colliders and the car's hulls). Four steps of the same world: a
+/// raw Jitter2 copy of it (same shapes, masses, poses and raycast wheels, no layer of ours), our
+/// physics world alone (no scripts), one physics step with the cars' physics-step scripts, and one
+/// whole frame with its one physics step.
 /// </summary>
 [MemoryDiagnoser]
 public class CarStepBenchmark
@@ -23,10 +26,11 @@ public class CarStepBenchmark
     private HeadlessHost m_host = null!;
     private PhysicsWorld m_physics = null!;
     private Script[] m_scripts = null!;
+    private RawMirror m_raw = null!;
 
-    /// <summary>Cars in the world.</summary>
-    [Params(1, 8)]
-    public int cars { get; set; }
+    /// <summary><c>flat1</c>, <c>flat8</c>: one or eight test cars on a flat ground; <c>playground1</c>: the stock car in the playground.</summary>
+    [Params("flat1", "flat8", "playground1")]
+    public string scene { get; set; } = "flat1";
 
     [GlobalSetup]
     public void Setup()
@@ -36,36 +40,56 @@ public class CarStepBenchmark
         world.time.fixedDeltaTime = Step;
         GameSetup.Prepare(world);
         m_physics = PhysicsWorld.For(world);
-        var ground = new SceneObject("ground");
-        ground.transform.position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
-        var template = world.GetModule<AssetDatabase>()!.LoadOrThrow<SceneObject>("Cars/Test/Car");
-        var scripts = new List<Script>();
-        var bodies = new List<Rigidbody>();
-        for (var i = 0; i < cars; i++)
+        var roots = new List<SceneObject>();
+        if (scene == "playground1")
         {
-            var position = new Vector3((i % 4 * 6f) - 9f, 0.6f, (i / 4 * 8f) - 4f);
-            var root = EngineObject.Instantiate(template, position, Quaternion.Identity);
+            roots.Add(CrashTestScene.Create(world, CrashTestScene.CarPath).car);
+        }
+        else
+        {
+            var ground = new SceneObject("ground");
+            ground.transform.position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
+            var template = world.GetModule<AssetDatabase>()!.LoadOrThrow<SceneObject>("Cars/Test/Car");
+            var cars = scene == "flat8" ? 8 : 1;
+            for (var i = 0; i < cars; i++)
+            {
+                var position = new Vector3((i % 4 * 6f) - 9f, 0.6f, (i / 4 * 8f) - 4f);
+                roots.Add(EngineObject.Instantiate(template, position, Quaternion.Identity));
+            }
+        }
+        var scripts = new List<Script>();
+        foreach (var root in roots)
+        {
             root.GetComponent<CarDriverBehavior>()!.HandBrake(true);
             scripts.AddRange(root.GetComponents<Script>());
-            bodies.Add(root.GetComponent<Rigidbody>()!);
         }
         m_scripts = scripts.ToArray();
         // Settled on their suspensions before measuring, then kept from falling asleep.
         m_host.Run(300, Step);
-        foreach (var body in bodies)
+        foreach (var root in roots)
         {
-            body.body!.DeactivationTime = TimeSpan.MaxValue;
+            root.GetComponent<Rigidbody>()!.body!.DeactivationTime = TimeSpan.MaxValue;
         }
         m_host.Run(100, Step);
+        m_raw = new RawMirror(world);
+        Console.WriteLine($"// {scene}: {m_raw.bodyCount} raw bodies, {m_physics.bodyCount} of ours");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_host.Dispose();
+    public void Cleanup()
+    {
+        m_raw.Dispose();
+        m_host.Dispose();
+    }
 
-    /// <summary>The physics world alone: forces, wheels, solver, pose write-back, callbacks.</summary>
+    /// <summary>Raw Jitter2 doing the same physics: the cars' wheels, then the step.</summary>
     [Benchmark(Baseline = true)]
-    public void RawPhysicsStep()
+    public void RawJitterStep() => m_raw.Step(Step);
+
+    /// <summary>Our physics world alone, no scripts: forces, wheels, solver, pose write-back, callbacks.</summary>
+    [Benchmark]
+    public void PhysicsWorldStep()
     {
         m_physics.Simulate(Step);
         m_physics.AfterSimulate();

@@ -214,8 +214,15 @@ public sealed partial class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>
+    /// Grows with every change of the world pose (also through an ancestor), so that watchers such
+    /// as the static colliders compare one number instead of the pose itself.
+    /// </summary>
+    internal int poseVersion { get; private set; }
+
     private void MarkDirty()
     {
+        poseVersion++;
         m_worldDirty = true;
         hasChanged = true;
         for (var i = 0; i < m_children.Count; i++)

@@ -26,6 +26,9 @@ public abstract class Collider : Behaviour
 
     // Pose of the collider in its body's frame (or the world pose of a static collider) when the shapes were built.
     internal Vector3 builtPosition;
+
+    /// <summary>The transform's pose version when a static body last took its pose: unchanged means unmoved.</summary>
+    internal int builtPoseVersion = -1;
     internal Quaternion builtRotation = Quaternion.Identity;
     internal Vector3 builtScale = Vector3.One;
 

@@ -65,6 +65,21 @@ internal sealed class HullShape : RigidBodyShape
         m_center = (sum / n).ToJ();
     }
 
+    /// <summary>A separate shape with the same points (the benchmarks' raw worlds use it).</summary>
+    public HullShape Clone()
+    {
+        var copy = new HullShape
+        {
+            m_x = (float[])m_x.Clone(),
+            m_y = (float[])m_y.Clone(),
+            m_z = (float[])m_z.Clone(),
+            m_count = m_count,
+            m_padded = m_padded,
+            m_center = m_center,
+        };
+        return copy;
+    }
+
     public override void SupportMap(in JVector direction, out JVector result)
     {
         var lanes = System.Numerics.Vector<float>.Count;

@@ -319,6 +319,12 @@ public sealed partial class PhysicsWorld
     private void SyncStatic(Collider c)
     {
         var t = c.transform;
+        // Most static colliders never move: one number says so, without computing the world pose.
+        if (t.poseVersion == c.builtPoseVersion)
+        {
+            return;
+        }
+        c.builtPoseVersion = t.poseVersion;
         if (t.lossyScale != c.builtScale)
         {
             ColliderChanged(c);

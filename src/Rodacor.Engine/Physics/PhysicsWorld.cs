@@ -425,6 +425,7 @@ public sealed partial class PhysicsWorld : WorldModule
         c.builtPosition = t.position;
         c.builtRotation = t.rotation;
         c.builtScale = scale;
+        c.builtPoseVersion = t.poseVersion;
         for (var i = 0; i < m_shapeBuffer.Count; i++)
         {
             var shape = m_shapeBuffer[i];

@@ -25,6 +25,14 @@ public interface IRenderDevice
     /// <summary>Draws one sub-mesh with a material at a pose (local to world, row-vector convention).</summary>
     void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, PropertyBlock? block);
 
+    /// <summary>
+    /// The camera's opaque surfaces are drawn, its blended ones come next: a device that fills the
+    /// sky behind the opaque surfaces does it now, only where none of them drew.
+    /// </summary>
+    void EndOpaque()
+    {
+    }
+
     /// <summary>The camera is done: its target is unbound.</summary>
     void EndCamera();
 

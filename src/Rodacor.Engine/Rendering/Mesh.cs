@@ -13,12 +13,12 @@ namespace Rodacor.Engine.Rendering;
 /// <remarks>Front faces wind clockwise seen from the front, in the left-handed world.</remarks>
 public sealed partial class Mesh : Asset
 {
-    private Vector3[] m_vertices = [];
+    private MeshChannel<Vector3> m_vertices = Array.Empty<Vector3>();
+    private MeshChannel<Vector3> m_normals = Array.Empty<Vector3>();
+    private MeshChannel<Vector2> m_uv = Array.Empty<Vector2>();
+    private MeshChannel<Color32> m_colors = Array.Empty<Color32>();
+    private MeshChannel<int>[] m_subMeshes = [Array.Empty<int>()];
     private bool m_nonFiniteLogged;
-    private Vector3[] m_normals = [];
-    private Vector2[] m_uv = [];
-    private Color32[] m_colors = [];
-    private int[][] m_subMeshes = [[]];
     private Bounds m_bounds;
 
     /// <summary>Makes an empty mesh.</summary>
@@ -41,10 +41,10 @@ public sealed partial class Mesh : Asset
         {
             var count = Math.Max(1, value);
             var old = m_subMeshes;
-            m_subMeshes = new int[count][];
+            m_subMeshes = new MeshChannel<int>[count];
             for (var i = 0; i < count; i++)
             {
-                m_subMeshes[i] = i < old.Length ? old[i] : [];
+                m_subMeshes[i] = i < old.Length ? old[i] : Array.Empty<int>();
             }
             Changed();
         }
@@ -53,7 +53,7 @@ public sealed partial class Mesh : Asset
     /// <summary>Vertex positions in the mesh's local space (a copy).</summary>
     public Vector3[] vertices
     {
-        get => (Vector3[])m_vertices.Clone();
+        get => m_vertices.ToArray();
         set
         {
             if (RefusesNonFinite(value))
@@ -68,7 +68,7 @@ public sealed partial class Mesh : Asset
     /// <summary>Vertex normals (a copy; empty when none).</summary>
     public Vector3[] normals
     {
-        get => (Vector3[])m_normals.Clone();
+        get => m_normals.ToArray();
         set
         {
             m_normals = (Vector3[])(value ?? []).Clone();
@@ -79,7 +79,7 @@ public sealed partial class Mesh : Asset
     /// <summary>Texture coordinates (a copy; empty when none).</summary>
     public Vector2[] uv
     {
-        get => (Vector2[])m_uv.Clone();
+        get => m_uv.ToArray();
         set
         {
             m_uv = (Vector2[])(value ?? []).Clone();
@@ -90,7 +90,7 @@ public sealed partial class Mesh : Asset
     /// <summary>Vertex colours, 8 bits a channel (a copy; empty when none).</summary>
     public Color32[] colors32
     {
-        get => (Color32[])m_colors.Clone();
+        get => m_colors.ToArray();
         set
         {
             m_colors = (Color32[])(value ?? []).Clone();
@@ -101,7 +101,7 @@ public sealed partial class Mesh : Asset
     /// <summary>Vertex colours as floats (converted from and to the 8-bit colours).</summary>
     public Color[] colors
     {
-        get => Array.ConvertAll(m_colors, c => (Color)c);
+        get => Array.ConvertAll(m_colors.ToArray(), c => (Color)c);
         set
         {
             m_colors = Array.ConvertAll(value ?? [], c => (Color32)c);
@@ -116,12 +116,12 @@ public sealed partial class Mesh : Asset
         {
             if (m_subMeshes.Length == 1)
             {
-                return (int[])m_subMeshes[0].Clone();
+                return m_subMeshes[0].ToArray();
             }
             var all = new List<int>();
             foreach (var sub in m_subMeshes)
             {
-                all.AddRange(sub);
+                all.AddRange(sub.Span);
             }
             return all.ToArray();
         }
@@ -142,7 +142,7 @@ public sealed partial class Mesh : Asset
     }
 
     /// <summary>The triangles of one sub-mesh (a copy).</summary>
-    public int[] GetTriangles(int subMesh) => (int[])m_subMeshes[subMesh].Clone();
+    public int[] GetTriangles(int subMesh) => m_subMeshes[subMesh].ToArray();
 
     /// <summary>Sets the triangles of one sub-mesh.</summary>
     public void SetTriangles(int[] tris, int subMesh)
@@ -152,19 +152,19 @@ public sealed partial class Mesh : Asset
     }
 
     /// <summary>Reads the vertices into <paramref name="results"/> (cleared first).</summary>
-    public void GetVertices(List<Vector3> results) => Fill(results, m_vertices);
+    public void GetVertices(List<Vector3> results) => Fill(results, m_vertices.Span);
 
     /// <summary>Reads the normals into <paramref name="results"/> (cleared first).</summary>
-    public void GetNormals(List<Vector3> results) => Fill(results, m_normals);
+    public void GetNormals(List<Vector3> results) => Fill(results, m_normals.Span);
 
     /// <summary>Reads the texture coordinates into <paramref name="results"/> (cleared first).</summary>
-    public void GetUVs(List<Vector2> results) => Fill(results, m_uv);
+    public void GetUVs(List<Vector2> results) => Fill(results, m_uv.Span);
 
     /// <summary>Reads the colours into <paramref name="results"/> (cleared first).</summary>
-    public void GetColors(List<Color32> results) => Fill(results, m_colors);
+    public void GetColors(List<Color32> results) => Fill(results, m_colors.Span);
 
     /// <summary>Reads the triangles of a sub-mesh into <paramref name="results"/> (cleared first).</summary>
-    public void GetTriangles(List<int> results, int subMesh = 0) => Fill(results, m_subMeshes[subMesh]);
+    public void GetTriangles(List<int> results, int subMesh = 0) => Fill(results, m_subMeshes[subMesh].Span);
 
     /// <summary>Replaces the vertices with <paramref name="source"/>, reusing storage of the same size.</summary>
     public void SetVertices(ReadOnlySpan<Vector3> source)
@@ -175,10 +175,14 @@ public sealed partial class Mesh : Asset
         }
         if (m_vertices.Length != source.Length)
         {
-            m_vertices = new Vector3[source.Length];
+            m_vertices.Write(source);
+            Changed();
+            return;
         }
-        source.CopyTo(m_vertices);
-        Changed();
+        // Same size: only the blocks that differ need to reach the GPU again.
+        NoteChangedPositions(source);
+        m_vertices.Write(source);
+        version++;
     }
 
     /// <summary>
@@ -214,33 +218,21 @@ public sealed partial class Mesh : Asset
     /// <summary>Replaces the normals with <paramref name="source"/>, reusing storage of the same size.</summary>
     public void SetNormals(ReadOnlySpan<Vector3> source)
     {
-        if (m_normals.Length != source.Length)
-        {
-            m_normals = new Vector3[source.Length];
-        }
-        source.CopyTo(m_normals);
+        m_normals.Write(source);
         Changed();
     }
 
     /// <summary>Replaces the texture coordinates with <paramref name="source"/>, reusing storage of the same size.</summary>
     public void SetUVs(ReadOnlySpan<Vector2> source)
     {
-        if (m_uv.Length != source.Length)
-        {
-            m_uv = new Vector2[source.Length];
-        }
-        source.CopyTo(m_uv);
+        m_uv.Write(source);
         Changed();
     }
 
     /// <summary>Replaces the vertex colours with <paramref name="source"/>, reusing storage of the same size.</summary>
     public void SetColors(ReadOnlySpan<Color32> source)
     {
-        if (m_colors.Length != source.Length)
-        {
-            m_colors = new Color32[source.Length];
-        }
-        source.CopyTo(m_colors);
+        m_colors.Write(source);
         Changed();
     }
 
@@ -256,37 +248,33 @@ public sealed partial class Mesh : Asset
         {
             subMeshCount = subMesh + 1;
         }
-        if (m_subMeshes[subMesh].Length != tris.Length)
-        {
-            m_subMeshes[subMesh] = new int[tris.Length];
-        }
-        tris.CopyTo(m_subMeshes[subMesh]);
+        m_subMeshes[subMesh].Write(tris);
         Changed();
     }
 
     /// <summary>The vertices without a copy, for engine code that only reads.</summary>
-    public ReadOnlySpan<Vector3> vertexSpan => m_vertices;
+    public ReadOnlySpan<Vector3> vertexSpan => m_vertices.Span;
 
     /// <summary>The normals without a copy, for engine code that only reads.</summary>
-    public ReadOnlySpan<Vector3> normalSpan => m_normals;
+    public ReadOnlySpan<Vector3> normalSpan => m_normals.Span;
 
     /// <summary>The texture coordinates without a copy.</summary>
-    public ReadOnlySpan<Vector2> uvSpan => m_uv;
+    public ReadOnlySpan<Vector2> uvSpan => m_uv.Span;
 
     /// <summary>The colours without a copy.</summary>
-    public ReadOnlySpan<Color32> colorSpan => m_colors;
+    public ReadOnlySpan<Color32> colorSpan => m_colors.Span;
 
     /// <summary>The triangles of a sub-mesh without a copy.</summary>
-    public ReadOnlySpan<int> TriangleSpan(int subMesh = 0) => m_subMeshes[subMesh];
+    public ReadOnlySpan<int> TriangleSpan(int subMesh = 0) => m_subMeshes[subMesh].Span;
 
     /// <summary>Removes all data.</summary>
     public void Clear()
     {
-        m_vertices = [];
-        m_normals = [];
-        m_uv = [];
-        m_colors = [];
-        m_subMeshes = [[]];
+        m_vertices = Array.Empty<Vector3>();
+        m_normals = Array.Empty<Vector3>();
+        m_uv = Array.Empty<Vector2>();
+        m_colors = Array.Empty<Color32>();
+        m_subMeshes = [Array.Empty<int>()];
         m_bounds = default;
         Changed();
     }
@@ -315,10 +303,12 @@ public sealed partial class Mesh : Asset
     /// </summary>
     public void RecalculateNormals()
     {
-        var result = m_normals.Length == m_vertices.Length ? m_normals : new Vector3[m_vertices.Length];
-        Array.Clear(result);
-        foreach (var sub in m_subMeshes)
+        m_normals.SetLength(m_vertices.Length);
+        var result = m_normals.Span;
+        result.Clear();
+        foreach (var channel in m_subMeshes)
         {
+            var sub = channel.Span;
             for (var t = 0; t + 2 < sub.Length; t += 3)
             {
                 var a = m_vertices[sub[t]];
@@ -334,7 +324,6 @@ public sealed partial class Mesh : Asset
         {
             result[i] = Vectors.Normalize(result[i]);
         }
-        m_normals = result;
         Changed();
     }
 
@@ -344,11 +333,11 @@ public sealed partial class Mesh : Asset
         var copy = new Mesh
         {
             name = name,
-            m_vertices = (Vector3[])m_vertices.Clone(),
-            m_normals = (Vector3[])m_normals.Clone(),
-            m_uv = (Vector2[])m_uv.Clone(),
-            m_colors = (Color32[])m_colors.Clone(),
-            m_subMeshes = Array.ConvertAll(m_subMeshes, s => (int[])s.Clone()),
+            m_vertices = m_vertices.ToArray(),
+            m_normals = m_normals.ToArray(),
+            m_uv = m_uv.ToArray(),
+            m_colors = m_colors.ToArray(),
+            m_subMeshes = Array.ConvertAll(m_subMeshes, s => (MeshChannel<int>)s.ToArray()),
             m_bounds = m_bounds,
         };
         return copy;
@@ -357,7 +346,11 @@ public sealed partial class Mesh : Asset
     /// <summary>Marks the data changed from outside (e.g. after writing through a span).</summary>
     public void MarkChanged() => Changed();
 
-    private void Changed() => version++;
+    private void Changed()
+    {
+        version++;
+        m_allChanged = true;
+    }
 
     /// <summary>What the render device keeps for this mesh (its uploaded buffers); released with the mesh.</summary>
     internal IDeviceResource? deviceResource { get; set; }
@@ -384,7 +377,7 @@ public sealed partial class Mesh : Asset
         }
     }
 
-    private static void Fill<T>(List<T> results, T[] source)
+    private static void Fill<T>(List<T> results, ReadOnlySpan<T> source)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();

@@ -177,6 +177,7 @@ public sealed class RenderModule : WorldModule
         {
             DrawPass(camera, frustum, transparent: false);
             DrawOpaque();
+            device.EndOpaque();
             DrawPass(camera, frustum, transparent: true);
             DrawBlended();
             camera.DispatchRenderCallback(2);

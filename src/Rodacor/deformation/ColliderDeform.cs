@@ -27,6 +27,11 @@ public partial class ColliderDeform : Script, ICheckedSettings
 
     private Vector3[]? m_deformations;
 
+    // The collider's current vertices, kept between dents so that a dent copies nothing.
+    private Vector3[] m_current = [];
+    private Vector3[] m_points = [];
+    private CollisionShape[]?[] m_shapeSets = [];
+
     /// <summary>Raised after every change made by <see cref="DeformCollider"/> or <see cref="SetDeformations"/>.</summary>
     public event EventHandler<EventArgs>? onColliderDeformedEvent;
 
@@ -66,6 +71,9 @@ public partial class ColliderDeform : Script, ICheckedSettings
 
     /// <summary>A copy of the deformation array, or null before the first change.</summary>
     public Vector3[]? deformations => (Vector3[]?)m_deformations?.Clone();
+
+    /// <summary>The deformation array itself, read-only and without a copy; empty before the first change.</summary>
+    public ReadOnlySpan<Vector3> deformationSpan => m_deformations;
 
     /// <summary>Vertex count of <see cref="originalMesh"/>.</summary>
     public int vertexCount => originalMesh.AliveOrNull()?.vertexCount ?? 0;
@@ -113,29 +121,62 @@ public partial class ColliderDeform : Script, ICheckedSettings
         {
             return;
         }
-        CollisionShape[] shapes;
+        var shapes = ShapesFor(count);
         if (count == 1)
         {
-            shapes = [new SphereShape(transform.InverseTransformPoint(collision.GetContact(0).point), args.radius)];
+            ((SphereShape)shapes[0]).Set(transform.InverseTransformPoint(collision.GetContact(0).point), args.radius);
         }
         else
         {
-            var points = new Vector3[count];
+            if (m_points.Length < count)
+            {
+                m_points = new Vector3[count];
+            }
             for (var i = 0; i < count; i++)
             {
-                points[i] = transform.InverseTransformPoint(collision.GetContact(i).point);
+                m_points[i] = transform.InverseTransformPoint(collision.GetContact(i).point);
             }
-            shapes = new CollisionShape[count * (count - 1) / 2];
             var k = 0;
             for (var a = 0; a < count; a++)
             {
                 for (var b = a + 1; b < count; b++)
                 {
-                    shapes[k++] = new CapsuleShape(points[a], points[b], args.radius);
+                    ((CapsuleShape)shapes[k++]).Set(m_points[a], m_points[b], args.radius);
                 }
             }
         }
         DeformCollider(transform.InverseTransformDirection(args.displacement), shapes);
+    }
+
+    /// <summary>
+    /// The shapes for a collision of <paramref name="count"/> contacts — one sphere, or a capsule per
+    /// pair — made once per count and reused, since every crash frame dents again.
+    /// </summary>
+    private CollisionShape[] ShapesFor(int count)
+    {
+        if (m_shapeSets.Length <= count)
+        {
+            Array.Resize(ref m_shapeSets, count + 1);
+        }
+        if (m_shapeSets[count] is { } cached)
+        {
+            return cached;
+        }
+        CollisionShape[] shapes;
+        if (count == 1)
+        {
+            shapes = [new SphereShape(Vector3.Zero, 0f)];
+        }
+        else
+        {
+            shapes = new CollisionShape[count * (count - 1) / 2];
+            for (var i = 0; i < shapes.Length; i++)
+            {
+                shapes[i] = new CapsuleShape(Vector3.Zero, Vector3.Zero, 0f);
+            }
+        }
+        m_shapeSets[count] = shapes;
+        return shapes;
     }
 
     /// <summary>
@@ -165,7 +206,13 @@ public partial class ColliderDeform : Script, ICheckedSettings
         }
         var undeformed = m_originalMesh!.vertexSpan;
         var mesh = currentMesh!;
-        var current = mesh.vertices;
+        var source = mesh.vertexSpan;
+        if (m_current.Length != source.Length)
+        {
+            m_current = new Vector3[source.Length];
+        }
+        var current = m_current;
+        source.CopyTo(current);
         var changed = false;
         for (var i = 0; i < current.Length; i++)
         {
@@ -210,7 +257,11 @@ public partial class ColliderDeform : Script, ICheckedSettings
         }
         m_deformations = deformations;
         var undeformed = m_originalMesh!.vertexSpan;
-        var vertices = new Vector3[deformations.Length];
+        if (m_current.Length != deformations.Length)
+        {
+            m_current = new Vector3[deformations.Length];
+        }
+        var vertices = m_current;
         for (var i = 0; i < deformations.Length; i++)
         {
             deformations[i] = Clamp(deformations[i]);
@@ -237,7 +288,7 @@ public partial class ColliderDeform : Script, ICheckedSettings
             }
             if (any && currentMesh.AliveOrNull() is { } mesh)
             {
-                Apply(mesh, m_originalMesh.vertices);
+                Apply(mesh, m_originalMesh.vertexSpan);
             }
         }
         onColliderResetedEvent?.Invoke(this, EventArgs.Empty);
@@ -260,9 +311,9 @@ public partial class ColliderDeform : Script, ICheckedSettings
         return true;
     }
 
-    private void Apply(Mesh mesh, Vector3[] vertices)
+    private void Apply(Mesh mesh, ReadOnlySpan<Vector3> vertices)
     {
-        mesh.vertices = vertices;
+        mesh.SetVertices(vertices);
         // Marking it convex rebuilds the collision hull from the new vertices.
         meshCollider!.convex = true;
         deformationId++;

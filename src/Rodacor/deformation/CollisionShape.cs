@@ -30,6 +30,12 @@ public partial class ColliderDeform
         /// <summary>Makes a sphere.</summary>
         public SphereShape(Vector3 center, float radius)
         {
+            Set(center, radius);
+        }
+
+        /// <summary>Moves and resizes the sphere, so that a collider can reuse one per contact.</summary>
+        public void Set(Vector3 center, float radius)
+        {
             this.center = center;
             this.radius = radius;
             bounds = new Bounds(center, new Vector3(2f * radius));
@@ -46,7 +52,7 @@ public partial class ColliderDeform
     /// <summary>A capsule around the segment between two contacts: weight 1 − d / radius from the segment.</summary>
     public sealed class CapsuleShape : CollisionShape
     {
-        private readonly Vector3 forwardDir;
+        private Vector3 forwardDir;
 
         /// <summary>One end of the segment.</summary>
         public Vector3 start;
@@ -59,6 +65,12 @@ public partial class ColliderDeform
 
         /// <summary>Makes a capsule from <paramref name="start"/> to <paramref name="end"/>.</summary>
         public CapsuleShape(Vector3 start, Vector3 end, float radius)
+        {
+            Set(start, end, radius);
+        }
+
+        /// <summary>Moves and resizes the capsule, so that a collider can reuse one per pair of contacts.</summary>
+        public void Set(Vector3 start, Vector3 end, float radius)
         {
             this.start = start;
             this.radius = radius;

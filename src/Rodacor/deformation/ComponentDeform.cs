@@ -22,6 +22,10 @@ public abstract partial class ComponentDeform : Script
     // Set when the binding was refused at start: the component then never deforms.
     private bool m_passive;
 
+    // Working arrays of the dent handler, kept so that a dent allocates nothing.
+    private Vector3[] m_vertexBuffer = [];
+    private Vector3[] m_offsetBuffer = [];
+
     /// <inheritdoc/>
     protected override void Start()
     {
@@ -77,7 +81,16 @@ public abstract partial class ComponentDeform : Script
     /// <summary>The undeformed vertices in local space, as a fresh array the caller may change.</summary>
     public abstract Vector3[] GetOriginalVertices();
 
-    /// <summary>Applies deformed vertices (same count and order); the array is the component's afterwards.</summary>
+    /// <summary>
+    /// The undeformed vertices in local space, read-only; kinds that hold them override this to
+    /// hand them out without a copy (the dent handler reads it on every dent).
+    /// </summary>
+    protected virtual ReadOnlySpan<Vector3> ReadOriginalVertices() => GetOriginalVertices();
+
+    /// <summary>
+    /// Applies deformed vertices (same count and order). The array is lent for the call only: the
+    /// handler reuses it for the next dent, so a kind copies what it keeps.
+    /// </summary>
     public abstract void SetVertices(Vector3[] vertices);
 
     /// <summary>Number of vertices of the component; constant while the binding is in use.</summary>
@@ -117,20 +130,31 @@ public abstract partial class ComponentDeform : Script
             return;
         }
         var weights = vertexWeights!;
-        var v = GetOriginalVertices();
-        var offsets = colliderDeform!.deformations;
-        if (offsets is not null)
+        var original = ReadOriginalVertices();
+        if (m_vertexBuffer.Length != original.Length)
+        {
+            m_vertexBuffer = new Vector3[original.Length];
+        }
+        var v = m_vertexBuffer;
+        original.CopyTo(v);
+        var source = colliderDeform!.deformationSpan;
+        if (colliderDeform.deformationsLength > 0)
         {
             var tris = colliderDeform.originalMesh!.TriangleSpan();
             var a = weights.transformationMatrix;
             var bound = weights.triangles!;
             var w = weights.weights!;
             // A map that cannot be inverted (a part flattened to zero scale) always takes the first way.
-            if (offsets.Length < 2 * v.Length || !Matrix4x4.Invert(a, out var inverse))
+            if (source.Length < 2 * v.Length || !Matrix4x4.Invert(a, out var inverse))
             {
+                if (m_offsetBuffer.Length != source.Length)
+                {
+                    m_offsetBuffer = new Vector3[source.Length];
+                }
+                var offsets = m_offsetBuffer;
                 for (var j = 0; j < offsets.Length; j++)
                 {
-                    offsets[j] = Vector3.TransformNormal(offsets[j], a);
+                    offsets[j] = Vector3.TransformNormal(source[j], a);
                 }
                 AddOffsets(v, offsets, tris, bound, w);
             }
@@ -141,7 +165,7 @@ public abstract partial class ComponentDeform : Script
                 {
                     v[i] = Vector3.TransformNormal(v[i], inverse);
                 }
-                AddOffsets(v, offsets, tris, bound, w);
+                AddOffsets(v, source, tris, bound, w);
                 for (var i = 0; i < v.Length; i++)
                 {
                     v[i] = Vector3.TransformNormal(v[i], a);
@@ -172,7 +196,7 @@ public abstract partial class ComponentDeform : Script
         return ReferenceEquals(w.linkedMesh, original) && w.linkedMeshVertexCount == original!.vertexCount;
     }
 
-    private static void AddOffsets(Vector3[] v, Vector3[] d, ReadOnlySpan<int> tris, int[] bound, float[] w)
+    private static void AddOffsets(Vector3[] v, ReadOnlySpan<Vector3> d, ReadOnlySpan<int> tris, int[] bound, float[] w)
     {
         for (var i = 0; i < v.Length; i++)
         {

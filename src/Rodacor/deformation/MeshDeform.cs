@@ -85,6 +85,13 @@ public class MeshDeform : ComponentDeform
     }
 
     /// <inheritdoc/>
+    protected override ReadOnlySpan<Vector3> ReadOriginalVertices()
+    {
+        m_originalMesh = m_originalMesh.AliveOrNull() ?? meshFilter.AliveOrNull()?.sharedMesh;
+        return m_originalMesh.AliveOrNull() is { } mesh ? mesh.vertexSpan : [];
+    }
+
+    /// <inheritdoc/>
     public override void SetVertices(Vector3[] vertices)
     {
         ArgumentNullException.ThrowIfNull(vertices);

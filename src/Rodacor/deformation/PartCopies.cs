@@ -26,10 +26,43 @@ public static class PartCopies
     public static SceneObject CloneObject(Transform source, int layer)
     {
         ArgumentNullException.ThrowIfNull(source);
+        return Clone(source, layer, null, false);
+    }
+
+    /// <summary>
+    /// The free-flying copy of a part that came off: <see cref="CloneObject(Transform, int)"/>'s copy
+    /// with a rigid body, and the copies of its children below it, on <paramref name="layer"/> (each
+    /// object's own layer when null). The body comes before any collider, so that every collider
+    /// joins the body at once instead of first standing in the world as a static mesh.
+    /// </summary>
+    public static SceneObject CloneFlying(Transform source, int? layer = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var copy = Clone(source, layer ?? source.sceneObject.layer, null, true);
+        for (var i = 0; i < source.childCount; i++)
+        {
+            var child = source.GetChild(i);
+            // Each child keeps its own active flag: a door's copy shows its intact or its broken
+            // glass, never both.
+            Clone(child, layer ?? child.sceneObject.layer, copy.transform, false).SetActive(child.sceneObject.activeSelf);
+        }
+        return copy;
+    }
+
+    private static SceneObject Clone(Transform source, int layer, Transform? parent, bool body)
+    {
         var original = source.sceneObject;
         var copy = new SceneObject(original.name) { tag = original.tag, layer = layer };
         copy.transform.SetPositionAndRotation(source.position, source.rotation);
         copy.transform.localScale = source.lossyScale;
+        if (parent != null)
+        {
+            copy.transform.SetParent(parent, true);
+        }
+        if (body)
+        {
+            copy.AddComponent<Rigidbody>();
+        }
 
         if (original.GetComponent<MeshHolder>().AliveOrNull() is { } holder)
         {

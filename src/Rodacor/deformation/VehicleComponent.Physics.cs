@@ -174,8 +174,8 @@ public partial class VehicleComponent
     /// <summary>The free-flying copy of a part that came off, gone after ten seconds.</summary>
     private void CreateInstance()
     {
-        var copy = PartCopies.CloneObject(transform, vehicleCompInstanceLayer);
-        var body = copy.AddComponent<Rigidbody>();
+        var copy = PartCopies.CloneFlying(transform, vehicleCompInstanceLayer);
+        var body = copy.GetComponent<Rigidbody>()!;
         var source = rigidbody != null ? rigidbody : connectedBody;
         if (source != null)
         {
@@ -191,15 +191,5 @@ public partial class VehicleComponent
         var timer = copy.AddComponent<TimedDestructor>();
         timer.time = 10f;
         timer.destroyMeshFilterMesh = true;
-        var layer = vehicleCompInstanceLayer;
-        for (var i = 0; i < transform.childCount; i++)
-        {
-            // Each child keeps its own active flag: a door's copy shows its intact or its broken
-            // glass, never both.
-            var original = transform.GetChild(i);
-            var child = PartCopies.CloneObject(original, layer);
-            child.SetActive(original.sceneObject.activeSelf);
-            child.transform.SetParent(copy.transform, true);
-        }
     }
 }

@@ -156,6 +156,17 @@ public partial class VehicleComponent : ComponentDeform
     public override Vector3[] GetOriginalVertices() => [point0, point1];
 
     /// <inheritdoc/>
+    protected override ReadOnlySpan<Vector3> ReadOriginalVertices()
+    {
+        m_originalPoints[0] = point0;
+        m_originalPoints[1] = point1;
+        return m_originalPoints;
+    }
+
+    // The hinge points handed to the dent handler, kept so that a dent allocates nothing.
+    private readonly Vector3[] m_originalPoints = new Vector3[2];
+
+    /// <inheritdoc/>
     public override int VertexCount() => 2;
 
     /// <summary>Opens a hinged part whose hinge holds.</summary>

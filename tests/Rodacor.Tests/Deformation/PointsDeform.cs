@@ -14,7 +14,8 @@ internal sealed class PointsDeform : ComponentDeform
 
     public override Vector3[] GetOriginalVertices() => (Vector3[])points.Clone();
 
-    public override void SetVertices(Vector3[] vertices) => applied = vertices;
+    // The array is only lent for the call.
+    public override void SetVertices(Vector3[] vertices) => applied = (Vector3[])vertices.Clone();
 
     public override int VertexCount() => points.Length;
 

@@ -55,16 +55,32 @@ internal sealed unsafe class DesktopMeshBuffers : IDeviceResource
         }
         m_uploadedVersion = mesh.version;
         uploads++;
+        if (!m_split && !mesh.allChanged && mesh.vertexCount == m_vertexCount && FitsInPlace(mesh))
+        {
+            // Only positions moved, in place: send just the blocks that differ.
+            foreach (var part in m_parts)
+            {
+                partialBytes += part.RefillChangedPositions(mesh);
+            }
+            mesh.TakeChanges();
+            return;
+        }
         if (m_split ? SameSplit(mesh) : FitsInPlace(mesh))
         {
             foreach (var part in m_parts)
             {
                 part.Refill(mesh, indices: !m_split);
             }
+            m_vertexCount = mesh.vertexCount;
+            mesh.TakeChanges();
             return;
         }
         Rebuild(mesh);
+        mesh.TakeChanges();
     }
+
+    /// <summary>Bytes of positions sent by partial uploads since creation (tests and benchmarks read it).</summary>
+    public long partialBytes { get; private set; }
 
     /// <inheritdoc/>
     public void Release()
@@ -269,6 +285,35 @@ internal sealed unsafe class DesktopMeshBuffers : IDeviceResource
             {
                 Rlgl.UpdateVertexBufferElements(m_mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], m_mesh.Indices, indexCount * sizeof(ushort), 0);
             }
+        }
+
+        /// <summary>Writes and sends the runs of changed position blocks (an unsplit part holds every vertex).</summary>
+        public long RefillChangedPositions(Mesh mesh)
+        {
+            var n = mesh.vertexCount;
+            var source = mesh.vertexSpan;
+            var positions = new Span<Vector3>(m_mesh.Vertices, n);
+            var blocks = (n + Mesh.ChangeBlockSize - 1) / Mesh.ChangeBlockSize;
+            long sent = 0;
+            for (var b = 0; b < blocks; b++)
+            {
+                if (!mesh.IsBlockChanged(b))
+                {
+                    continue;
+                }
+                var first = b;
+                while (b + 1 < blocks && mesh.IsBlockChanged(b + 1))
+                {
+                    b++;
+                }
+                var start = first * Mesh.ChangeBlockSize;
+                var count = Math.Min(n, (b + 1) * Mesh.ChangeBlockSize) - start;
+                source.Slice(start, count).CopyTo(positions.Slice(start, count));
+                var bytes = count * 3 * sizeof(float);
+                Raylib.UpdateMeshBuffer(m_mesh, 0, m_mesh.Vertices + (start * 3), bytes, start * 3 * sizeof(float));
+                sent += bytes;
+            }
+            return sent;
         }
 
         /// <summary>Copies the mesh's data into the native arrays (indices too when asked).</summary>

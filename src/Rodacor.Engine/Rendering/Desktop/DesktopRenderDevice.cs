@@ -59,6 +59,12 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     /// <summary>Mesh uploads since the device was made.</summary>
     public int meshUploads { get; private set; }
 
+    // Counts cameras, so that a program knows whether it has the current camera's lights.
+    private int m_cameraSerial;
+
+    // The sky of the camera being drawn, until its opaque surfaces are done.
+    private (RlColor top, RlColor bottom, int width, int height)? m_sky;
+
     /// <inheritdoc/>
     public void BeginFrame() => m_window.EnsureDrawing();
 
@@ -86,8 +92,9 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
                 Raylib.ClearBackground(ToRl(env.skyHorizonColor));
                 // The 2D layer draws from the top; a render target's rows run from the bottom.
                 var (top, bottom) = m_target is null ? (env.skyZenithColor, env.skyHorizonColor) : (env.skyHorizonColor, env.skyZenithColor);
-                Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(top), ToRl(bottom));
-                Rlgl.DrawRenderBatchActive();
+                // The gradient waits for the opaque surfaces and then fills only what they left
+                // (the depth test keeps it behind them): under the ground, road and car it costs nothing.
+                m_sky = (ToRl(top), ToRl(bottom), w, h);
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(ToRl(view.clearColor));
@@ -107,14 +114,9 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
 
         m_environment = env;
         m_viewPosition = view.position;
-        foreach (var program in m_programs.Values)
-        {
-            if (program is not null)
-            {
-                SetLights(program);
-            }
-        }
-        Rlgl.DisableShader();
+        // Each program gets this camera's lights at its first draw in it, so programs the camera
+        // does not use cost nothing.
+        m_cameraSerial++;
     }
 
     /// <summary>The current camera's sun, ambient light, fog and eye position, into one program.</summary>
@@ -149,6 +151,11 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             return;
         }
         ApplyState(material.shader);
+        if (program.lightsCamera != m_cameraSerial)
+        {
+            SetLights(program);
+            program.lightsCamera = m_cameraSerial;
+        }
         Rlgl.EnableShader(program.program.Id);
         Rlgl.SetUniformMatrix(program.mvp, Matrix4x4.Transpose(model * m_viewProjection));
         if (program.matModel >= 0)
@@ -183,8 +190,44 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     }
 
     /// <inheritdoc/>
+    public void EndOpaque()
+    {
+        if (m_sky is not { } sky)
+        {
+            return;
+        }
+        m_sky = null;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        // In the 2D layer's projection z = −d lands at depth d: just in front of the far plane,
+        // so the gradient passes only where the depth buffer still holds its clear value.
+        const float z = -0.99999f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(sky.top.R, sky.top.G, sky.top.B, sky.top.A);
+        Rlgl.Vertex3f(0f, 0f, z);
+        Rlgl.Color4ub(sky.bottom.R, sky.bottom.G, sky.bottom.B, sky.bottom.A);
+        Rlgl.Vertex3f(0f, sky.height, z);
+        Rlgl.Vertex3f(sky.width, sky.height, z);
+        Rlgl.Color4ub(sky.top.R, sky.top.G, sky.top.B, sky.top.A);
+        Rlgl.Vertex3f(sky.width, 0f, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        (m_blend, m_cull, m_depthWrite) = (BlendMode.Alpha, CullMode.Back, true);
+    }
+
+    /// <inheritdoc/>
     public void EndCamera()
     {
+        // A camera that drew no opaque pass still shows its sky.
+        EndOpaque();
         Rlgl.DrawRenderBatchActive();
         // What raylib's own 2D drawing expects: alpha blending, depth writes, back faces culled.
         Rlgl.EnableColorBlend();
@@ -506,12 +549,6 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             }
         }
         m_programs[shader] = compiled;
-        if (compiled is not null && m_inCamera)
-        {
-            // Compiled in the middle of a camera: it still needs this camera's lights.
-            SetLights(compiled);
-            Rlgl.DisableShader();
-        }
         return compiled;
     }
 

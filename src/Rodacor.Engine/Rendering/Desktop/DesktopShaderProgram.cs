@@ -5,6 +5,9 @@ namespace Rodacor.Engine.Rendering.Desktop;
 /// <summary>A compiled shader asset with its uniform locations, looked up once per name.</summary>
 internal sealed class DesktopShaderProgram
 {
+    /// <summary>The device's count of the camera whose lights this program holds.</summary>
+    public int lightsCamera = -1;
+
     private readonly Dictionary<string, int> m_locations = new(StringComparer.Ordinal);
 
     public DesktopShaderProgram(Rodacor.Engine.Rendering.Shader source, Raylib_cs.Shader program)

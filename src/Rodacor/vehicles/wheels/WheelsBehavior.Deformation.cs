@@ -7,6 +7,10 @@ namespace Vehicles.Land;
 
 public partial class WheelsBehavior
 {
+    // The dent handler's working points, kept so that a dent allocates nothing.
+    private Vector3[] m_originalPoints = [];
+    private readonly Vector3[] m_wheelPoints = new Vector3[3];
+
     private const string BodyColliderName = "body";
 
     /// <summary>The body's collider: the first active <see cref="ColliderDeform"/> below the car named like "body", else the usual search.</summary>
@@ -49,6 +53,23 @@ public partial class WheelsBehavior
     }
 
     /// <inheritdoc/>
+    protected override ReadOnlySpan<Vector3> ReadOriginalVertices()
+    {
+        var all = m_wheels;
+        if (m_originalPoints.Length != 3 * all.Length)
+        {
+            m_originalPoints = new Vector3[3 * all.Length];
+        }
+        for (var i = 0; i < all.Length; i++)
+        {
+            m_originalPoints[3 * i] = all[i].point0;
+            m_originalPoints[(3 * i) + 1] = all[i].point1;
+            m_originalPoints[(3 * i) + 2] = all[i].point2;
+        }
+        return m_originalPoints;
+    }
+
+    /// <inheritdoc/>
     public override int VertexCount() => 3 * m_wheels.Length;
 
     /// <summary>Hands each wheel its three moved points; a wheel pushed beyond 0.9 of the dent limit comes off.</summary>
@@ -59,7 +80,11 @@ public partial class WheelsBehavior
         var all = m_wheels;
         for (var i = 0; i < all.Length && (3 * i) + 2 < vertices.Length; i++)
         {
-            all[i].SetVertices(maxDeform, [vertices[3 * i], vertices[(3 * i) + 1], vertices[(3 * i) + 2]]);
+            // Each wheel reads its three points during the call only, so one small array serves all.
+            m_wheelPoints[0] = vertices[3 * i];
+            m_wheelPoints[1] = vertices[(3 * i) + 1];
+            m_wheelPoints[2] = vertices[(3 * i) + 2];
+            all[i].SetVertices(maxDeform, m_wheelPoints);
         }
     }
 

@@ -52,8 +52,8 @@ public partial class WheelsBehavior
             {
                 return null;
             }
-            var copy = PartCopies.CloneObject(source);
-            var body = copy.AddComponent<Rigidbody>();
+            var copy = PartCopies.CloneFlying(source);
+            var body = copy.GetComponent<Rigidbody>()!;
             body.mass = collider.AliveOrNull() is { } c && c ? c.mass : body.mass;
             if (m_root.AliveOrNull() is { } carRoot && carRoot && carRoot.sceneObject.GetComponent<Rigidbody>().AliveOrNull() is { } carBody)
             {
@@ -63,11 +63,6 @@ public partial class WheelsBehavior
             var destructor = copy.AddComponent<TimedDestructor>();
             destructor.time = LooseCopyLifetime;
             destructor.destroyMeshFilterMesh = true;
-            for (var i = 0; i < source.childCount; i++)
-            {
-                var child = PartCopies.CloneObject(source.GetChild(i));
-                child.transform.SetParent(copy.transform, true);
-            }
             return copy;
         }
     }
