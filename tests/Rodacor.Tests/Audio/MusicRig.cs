@@ -16,11 +16,13 @@ internal sealed class MusicRig : IDisposable
 
     public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", name);
 
-    public MusicRig()
+    /// <summary>The rig; <paramref name="wrap"/> may put another store in front of the fake one.</summary>
+    public MusicRig(Func<FakeMediaStore, WorldModule>? wrap = null)
     {
         log = new CapturingLogSink();
         host = new HeadlessHost(new LogSinks(log));
-        store = host.world.AddModule(new FakeMediaStore());
+        store = new FakeMediaStore();
+        host.world.AddModule(wrap?.Invoke(store) ?? store);
         folder = Directory.CreateTempSubdirectory("rodacor-music-").FullName;
     }
 
