@@ -27,11 +27,12 @@ internal static class CommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 switches)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: write a PNG of the last frame to this file." };
         var autodrive = new Option<bool>("--autodrive") { Description = "Hold the accelerator, straight ahead: the car drives into the Crash Wall." };
+        var musicDir = new Option<string?>("--music-dir") { Description = "The folder of music the car's speakers play (default: the setting in Game Settings/Music, else your music folder)." };
         var volume = new Option<float>("--volume") { Description = "Master volume of the sound, 0 to 1 (M mutes while playing).", DefaultValueFactory = _ => 1f };
 
         var root = new RootCommand("Rodacor, a car sandbox: drive, crash, tune, play your music, drive with friends.")
         {
-            headless, frames, frameTime, scene, width, height, fullscreen, screenshot, autodrive, volume,
+            headless, frames, frameTime, scene, width, height, fullscreen, screenshot, autodrive, volume, musicDir,
         };
         root.SetAction(parse =>
         {
@@ -47,7 +48,7 @@ internal static class CommandLine
                 frames = parse.GetValue(frames) ?? -1,
                 screenshotPath = parse.GetValue(screenshot),
             };
-            return RunWindow(options, parse.GetValue(scene), parse.GetValue(autodrive), parse.GetValue(volume), error, logToFile);
+            return RunWindow(options, parse.GetValue(scene), parse.GetValue(autodrive), parse.GetValue(volume), parse.GetValue(musicDir), error, logToFile);
         });
 
         foreach (var tool in Tools(output, error))
@@ -67,7 +68,7 @@ internal static class CommandLine
         yield return DynoCommand.Create(output, error);
     }
 
-    private static int RunWindow(DesktopHostOptions options, string? scenePath, bool autodrive, float volume, TextWriter error, bool logToFile)
+    private static int RunWindow(DesktopHostOptions options, string? scenePath, bool autodrive, float volume, string? musicDir, TextWriter error, bool logToFile)
     {
         if (!(volume >= 0f && volume <= 1f))
         {
@@ -93,6 +94,7 @@ internal static class CommandLine
                 {
                     GameSetup.Prepare(host.world);
                     host.audio.masterVolume = volume;
+                    GameSetup.AddMusicLibrary(host.world, musicDir);
                     if (autodrive)
                     {
                         AutoDrive(host.world);
