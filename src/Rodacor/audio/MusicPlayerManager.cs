@@ -276,7 +276,8 @@ public sealed partial class MusicPlayerManager : Script
         {
             var error = scan.Exception?.GetBaseException();
             s.errorMessage = error is MediaStoreException ? error.Message : $"The music library cannot be read: {error?.Message}";
-            Log.Error(s.errorMessage);
+            // The panel shows the message to the player; a game without music is not broken.
+            Log.Warning(s.errorMessage);
         }
         LoadMusic();
     }
