@@ -199,3 +199,27 @@ public class SpeakerTests
         return sum;
     }
 }
+
+public class StockCarSpeakerTests
+{
+    [Fact]
+    public void The_stock_car_has_a_speaker_in_each_door_and_the_trunk_on_its_root_and_a_lost_door_plays_unfiltered()
+    {
+        using var track = Rodacor.Tools.DynoTrack.Open("Cars/Stock/Car", new LogSinks());
+        track.Run(0.1f);
+        var speakers = track.root.GetComponentsInChildren<VehicleSpeaker>();
+        Assert.Equal(
+            [SpeakerLocations.LeftDoor, SpeakerLocations.RightDoor, SpeakerLocations.LeftBackDoor, SpeakerLocations.RightBackDoor, SpeakerLocations.Trunk],
+            speakers.Select(s => s.location).Order());
+        Assert.All(speakers, s => Assert.Same(track.root.transform, s.transform.parent));
+        Assert.All(speakers, s => Assert.Equal(1000f, s.lowPassFilter!.cutoffFrequency));
+
+        var door = track.root.GetComponentsInChildren<VehicleComponent>().Single(c => c.compTag == Tags.LeftDoor);
+        door.sceneObject.SetActive(false);
+        track.Frame();
+        var driver = speakers.Single(s => s.location == SpeakerLocations.LeftDoor);
+        var other = speakers.Single(s => s.location == SpeakerLocations.RightDoor);
+        Assert.Equal(22000f, driver.lowPassFilter!.cutoffFrequency);
+        Assert.Equal(2050f, other.lowPassFilter!.cutoffFrequency, 1);
+    }
+}
