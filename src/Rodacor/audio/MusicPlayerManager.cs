@@ -355,7 +355,10 @@ public sealed partial class MusicPlayerManager : Script
 
     private void InternalNext()
     {
+        // Either pending automatic step: a player who steps by hand after a failed load must not
+        // be pulled the other way two seconds later.
         CancelInvoke(nameof(InternalNext));
+        CancelInvoke(nameof(InternalPrevious));
         var s = state;
         if (s.musics is not { Length: > 0 } list)
         {
@@ -369,6 +372,7 @@ public sealed partial class MusicPlayerManager : Script
     private void InternalPrevious()
     {
         CancelInvoke(nameof(InternalPrevious));
+        CancelInvoke(nameof(InternalNext));
         var s = state;
         if (s.musics is not { Length: > 0 } list)
         {

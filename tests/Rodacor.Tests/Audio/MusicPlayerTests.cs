@@ -100,6 +100,24 @@ public class MusicPlayerTests
     }
 
     [Fact]
+    public void Stepping_back_by_hand_after_a_failed_load_cancels_the_automatic_step_forward()
+    {
+        using var rig = new MusicRig();
+        rig.Track("tone.mp3").Track("bad").Track("tone.mp3");
+        rig.Start();
+        rig.WaitPlaying(0);
+        rig.Do(MusicPlayerManager.Next);
+        rig.RunUntil(() => Status == PlayerStatus.LoadError, "the load to fail");
+        rig.Do(() => Assert.True(MusicPlayerManager.instance!.IsInvoking("InternalNext")));
+        rig.Do(MusicPlayerManager.Previous);
+        rig.Do(() => Assert.False(MusicPlayerManager.instance!.IsInvoking("InternalNext")));
+        rig.WaitPlaying(0);
+        // The track (1 s) plays on to its end, not pulled forward at the 2 s mark of the error.
+        rig.RunSeconds(0.5f);
+        rig.Do(() => Assert.Equal((0, 0, PlayerStatus.Playing), (MusicPlayerManager.currentMusic, MusicPlayerManager.loadedMusic, Status)));
+    }
+
+    [Fact]
     public void Pausing_stops_the_play_time_and_the_track_ends_on_played_time_not_wall_time()
     {
         using var rig = new MusicRig();
