@@ -276,8 +276,9 @@ public sealed partial class MusicPlayerManager : Script
         {
             var error = scan.Exception?.GetBaseException();
             s.errorMessage = error is MediaStoreException ? error.Message : $"The music library cannot be read: {error?.Message}";
-            // The panel shows the message to the player; a game without music is not broken.
-            Log.Warning(s.errorMessage);
+            // The panel shows the message to the player; a game without music is not broken, and
+            // a world made without any library (a headless run) is not worth a warning at all.
+            Log.Write(s.errorMessage == MediaStore.NotAvailable ? LogLevel.Info : LogLevel.Warning, s.errorMessage);
         }
         LoadMusic();
     }
