@@ -64,6 +64,20 @@ internal sealed class GameSetup : IDisposable
         RunApplicationStartHooks();
     }
 
+    /// <summary>
+    /// Gives <paramref name="world"/> the desktop's music library: <paramref name="musicDir"/> when
+    /// given, else the folder of the "Game Settings/Music" asset, else the user's music folder.
+    /// </summary>
+    public static void AddMusicLibrary(World world, string? musicDir)
+    {
+        var folder = musicDir;
+        if (string.IsNullOrWhiteSpace(folder))
+        {
+            folder = Assets.Load<GameAudio.MusicSettings>(GameAudio.MusicSettings.AssetPath).AliveOrNull()?.musicFolder;
+        }
+        world.AddModule(new DesktopMediaStore(folder));
+    }
+
     /// <summary>The game's log: warnings and errors on the console, everything in the rolling file.</summary>
     public static LogSinks CreateLog(bool logToFile, out FileLogSink? fileLog)
     {

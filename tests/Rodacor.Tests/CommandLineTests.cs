@@ -85,8 +85,7 @@ public class CommandLineTests
 
         var help = output.ToString();
         Assert.DoesNotContain("System.", help, StringComparison.Ordinal);
-        Assert.DoesNotContain("music", help, StringComparison.OrdinalIgnoreCase);
-        Assert.DoesNotContain("shop", help, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("shadow", help, StringComparison.OrdinalIgnoreCase);
         if (args[0] == "crash-test")
         {
             Assert.Contains("0 to 400 km/h", help, StringComparison.Ordinal);

@@ -22,8 +22,13 @@ public sealed class Material : Asset
     private readonly Dictionary<string, MaterialTexture> m_textures = new(StringComparer.Ordinal);
     private Shader m_shader;
 
+    /// <summary>A white material on the standard shader; also how a material asset document starts.</summary>
+    public Material() : this((Shader?)null)
+    {
+    }
+
     /// <summary>A material drawn with <paramref name="shader"/> (<see cref="Shader.standard"/> when null), white.</summary>
-    public Material(Shader? shader = null)
+    public Material(Shader? shader)
     {
         m_shader = shader ?? Shader.standard;
         name = "Material";
@@ -50,7 +55,8 @@ public sealed class Material : Asset
         }
     }
 
-    /// <summary>The shader that draws it.</summary>
+    /// <summary>The shader that draws it (a material asset document names it as an asset path).</summary>
+    [Setting]
     public Shader shader
     {
         get => m_shader;

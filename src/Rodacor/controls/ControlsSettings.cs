@@ -46,6 +46,15 @@ public sealed class ControlsSettings : Asset
     /// <summary>Turns the sound off and on again.</summary>
     public KeyCode[] mute = [KeyCode.M];
 
+    /// <summary>The previous track of the music.</summary>
+    public KeyCode[] musicPrevious = [KeyCode.Comma];
+
+    /// <summary>The next track of the music.</summary>
+    public KeyCode[] musicNext = [KeyCode.Period];
+
+    /// <summary>Pauses or resumes the music.</summary>
+    public KeyCode[] musicPlayPause = [KeyCode.Slash];
+
     /// <summary>Shows or hides the help overlay.</summary>
     public KeyCode[] help = [KeyCode.F1];
 

@@ -56,6 +56,7 @@ public sealed partial class PlayerControls
             $"{Keys(s.changeCamera)}: camera (or drag the screen to look)",
             $"{Keys(s.screenshot)}: screenshot    {Keys(s.debug)}: debug    {Keys(s.quit)}: quit",
             $"{Keys(s.mute)}: sound on / off",
+            $"{Keys(s.musicPrevious)} / {Keys(s.musicNext)} / {Keys(s.musicPlayPause)}: music: previous / next / pause",
             $"Gamepad: {AxisName(s.padAccelerate)} / {AxisName(s.padBrake)}, {AxisName(s.padSteer)} to steer,",
             $"  {Buttons(s.padHandBrake)} hand brake, {Buttons(s.padNitro)} nitro, {Buttons(s.padChangeCamera)} camera, {Buttons(s.padResetDents)} repair",
             "Your controls file:",
@@ -100,6 +101,9 @@ public sealed partial class PlayerControls
         KeyCode.LeftArrow => "Left",
         KeyCode.RightArrow => "Right",
         KeyCode.Escape => "Esc",
+        KeyCode.Comma => ",",
+        KeyCode.Period => ".",
+        KeyCode.Slash => "/",
         _ => key.ToString(),
     };
 }

@@ -1,4 +1,5 @@
 using Cameras;
+using GameAudio;
 using GameTests;
 using Rodacor.Engine.Audio;
 using Rodacor.Engine.Core;
@@ -274,6 +275,22 @@ public sealed partial class PlayerControls : Script
         if (AnyDown(s.mute) && world.GetModule<AudioMixer>() is { } audio)
         {
             audio.mute = !audio.mute;
+        }
+        // The music keys do nothing until a car's speaker has made the player.
+        if (MusicPlayerManager.instance != null)
+        {
+            if (AnyDown(s.musicPrevious))
+            {
+                MusicPlayerManager.Previous();
+            }
+            if (AnyDown(s.musicNext))
+            {
+                MusicPlayerManager.Next();
+            }
+            if (AnyDown(s.musicPlayPause))
+            {
+                MusicPlayerManager.PlayPause();
+            }
         }
     }
 

@@ -110,7 +110,7 @@ public partial class VehicleComponent : ComponentDeform
     public bool closing;
 
     /// <summary>How far the part stands open from its start pose, degrees.</summary>
-    public float currentAngle { get; private set; }
+    public float currentAngle { get; internal set; }
 
     /// <summary>Whether the part stands open.</summary>
     public bool isOpen { get; private set; }

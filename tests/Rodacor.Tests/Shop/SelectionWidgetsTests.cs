@@ -154,7 +154,7 @@ public class SelectionWidgetsTests
         f.input.TouchAt(0, new Vector2(800f - 135f * f.canvas.scaleFactor, 300f));
         f.Frame();
         Assert.Equal(0.5f, values[^1], 4);
-        Assert.Equal(0f, slider.angle, 3);
+        Assert.Equal(0f, slider.currentAngle, 3);
 
         f.input.TouchAt(0, new Vector2(0f, 300f));
         f.Frame();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deformation;
 using Game.Effects;
+using GameAudio;
 using Rodacor.Engine.Assets;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
@@ -314,11 +315,23 @@ internal sealed class StockCarBuilder
         Child(root, "light_head_r", new Vector3(0.57f, 0.66f, 1.86f));
         Child(root, "light_tail_l", new Vector3(-0.66f, 0.80f, -1.86f), new Vector3(0, 180, 0));
         Child(root, "light_tail_r", new Vector3(0.66f, 0.80f, -1.86f), new Vector3(0, 180, 0));
-        // Speakers face into the cabin.
-        Child(root, "speaker_fl", new Vector3(-0.74f, 0.45f, 0.40f), new Vector3(0, 90, 0));
-        Child(root, "speaker_fr", new Vector3(0.74f, 0.45f, 0.40f), new Vector3(0, -90, 0));
-        Child(root, "speaker_rl", new Vector3(-0.72f, 0.55f, -1.20f), new Vector3(0, 90, 0));
-        Child(root, "speaker_rr", new Vector3(0.72f, 0.55f, -1.20f), new Vector3(0, -90, 0));
+        // Speakers face into the cabin. They hang on the root, not on the doors: a door that
+        // breaks off takes its children with it, and its speaker must then play on, unmuffled.
+        Speaker(Child(root, "speaker_fl", new Vector3(-0.74f, 0.45f, 0.40f), new Vector3(0, 90, 0)), SpeakerLocations.LeftDoor, 0.8f, 1f);
+        Speaker(Child(root, "speaker_fr", new Vector3(0.74f, 0.45f, 0.40f), new Vector3(0, -90, 0)), SpeakerLocations.RightDoor, 0.8f, 1f);
+        Speaker(Child(root, "speaker_rl", new Vector3(-0.72f, 0.55f, -1.20f), new Vector3(0, 90, 0)), SpeakerLocations.LeftBackDoor, 0.6f, 1f);
+        Speaker(Child(root, "speaker_rr", new Vector3(0.72f, 0.55f, -1.20f), new Vector3(0, -90, 0)), SpeakerLocations.RightBackDoor, 0.6f, 1f);
+        // A bass box in the trunk floor, facing forward.
+        Speaker(Child(root, "speaker_trunk", new Vector3(0f, 0.62f, -1.65f)), SpeakerLocations.Trunk, 0.7f, 2f);
+    }
+
+    private static void Speaker(SceneObject marker, SpeakerLocations location, float volume, float bassIncrease)
+    {
+        var speaker = marker.AddComponent<VehicleSpeaker>();
+        speaker.location = location;
+        speaker.distance = 40f;
+        speaker.volume = volume;
+        speaker.bassIncrease = bassIncrease;
     }
 
     private WheelsBehavior BuildWheels(SceneObject root, SceneObject wheelTemplate)

@@ -20,6 +20,8 @@ internal static class PlaygroundScene
             App(), Sun(), MainCamera(), Controls(),
             new JsonObject { ["name"] = "Driving Controls", ["template"] = "UI/DrivingControls" },
             new JsonObject { ["name"] = "Speedometer", ["template"] = "UI/Speedometer" },
+            // The music panel builds its own parts at the top centre, clear of the driving buttons.
+            Object("Music Player", components: Array(Component("GameUI.MusicPlayer"))),
             Object("Screenshots", components: Array(
                 Component("AudioSource", new JsonObject { ["clip"] = "Sounds/CameraShutter", ["playOnAwake"] = false, ["loop"] = false, ["volume"] = 0.8f }),
                 Component(Screenshots, new JsonObject { ["cameraShotSound"] = Ref("Screenshots", "AudioSource") }))),
@@ -80,7 +82,14 @@ internal static class PlaygroundScene
             }),
             Component("Cameras.VehicleDriver", new JsonObject { ["enabled"] = false }),
             Component(CameraSwitch),
-            Component("Cameras.CameraShake")));
+            Component("Cameras.CameraShake"),
+            // The music's spectrum under the help hint at the top left; the view pulses with loud music.
+            Component("GameAudio.MusicSpectrumDisplay", new JsonObject
+            {
+                ["material"] = "UI/SpectrumBars",
+                ["displayRect"] = new JsonObject { ["x"] = 10, ["y"] = 34, ["width"] = 200, ["height"] = 64 },
+            }),
+            Component("GameAudio.CameraMusicBeatEffect")));
         camera["tag"] = "MainCamera";
         return camera;
     }
