@@ -83,6 +83,13 @@ internal sealed class SimulatedLink : IDisposable
         {
             return;
         }
+        // What our LiteNetLib sent last (its goodbye) may still wait in a socket for the relay.
+        var flushed = Stopwatch.StartNew();
+        while (flushed.ElapsedMilliseconds < 100 && HasUnforwarded())
+        {
+            Thread.Sleep(1);
+        }
+        Thread.Sleep(2);
         m_stopped = true;
         lock (m_pending)
         {
@@ -96,6 +103,21 @@ internal sealed class SimulatedLink : IDisposable
                 session.local.Dispose();
             }
         }
+    }
+
+    private bool HasUnforwarded()
+    {
+        lock (m_sessions)
+        {
+            foreach (var session in m_sessions.Values)
+            {
+                if (session.local.Available > 0)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     private Session AddSession(EndPoint remote)
