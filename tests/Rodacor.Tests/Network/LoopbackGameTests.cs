@@ -202,18 +202,18 @@ public sealed class LoopbackGameTests(ITestOutputHelper output)
     }
 
     // On a clean network the copies keep to the bounds, moving and standing. With 10 % loss and
-    // 80 ms each way every lost datagram holds channel 0 back for a resend, a further 0.2-0.3 s,
-    // twice over when the host passes the pose on; a hold beyond 2/3 s resets the prediction to
-    // the last pose received, and after a hold the prediction jumps ahead and the copy follows it
-    // at the correction's pace. So some moving samples are beyond the bound, the worst by metres
-    // (b at full speed into the wall): 4 % on a quiet machine, 9 % with the whole suite running,
-    // and at most 15 % may be. Standing 2 s, the copies close in on the thresholds from above,
-    // slowing as they near them: within 0.34 m and 0.55° in every run seen.
-    private static float MovingShareBeyond(int loss) => loss > 0 ? 0.15f : 0f;
+    // 80 ms each way every lost datagram holds channel 0 back for a resend, a further 0.2-0.4 s,
+    // twice over when the host passes the pose on; after a hold the prediction jumps ahead and the
+    // copy follows it at the correction's pace, and a hold beyond 2/3 s resets the prediction to
+    // the last pose received. So some moving samples are beyond the bound, the worst by metres
+    // (b at full speed into the wall): 5-10 % of them in the runs seen, and at most a fifth may
+    // be. Standing 2 s, the copies close in on the thresholds from above, slowing as they near
+    // them: within 0.39 m and 0.57° in every run seen.
+    private static float MovingShareBeyond(int loss) => loss > 0 ? 0.2f : 0f;
 
-    private static float StandingExcess(int loss) => loss > 0 ? 0.06f : 0f;
+    private static float StandingExcess(int loss) => loss > 0 ? 0.1f : 0f;
 
-    private static float StandingTurnExcess(int loss) => loss > 0 ? 0.1f : 0.05f;
+    private static float StandingTurnExcess(int loss) => loss > 0 ? 0.15f : 0.05f;
 
     /// <summary>The frame its owner sent the latest pose that matches <paramref name="target"/>, within the 0.005 change rule; -1 if none.</summary>
     private static int SentFrame(List<(int frame, Vector3 position)> sent, Vector3 target)

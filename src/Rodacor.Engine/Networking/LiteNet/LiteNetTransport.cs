@@ -23,6 +23,14 @@ public sealed class LiteNetTransport : INetworkTransport, INetEventListener
     /// <summary>Round trips waited, on top of the fixed part, before a reliable datagram is sent again.</summary>
     public const float ResendRoundTrips = 1.2f;
 
+    /// <summary>
+    /// How often LiteNetLib measures the round trip. A lost ping or pong makes its next sample
+    /// the whole interval too long, and the resend wait follows that estimate: at LiteNetLib's
+    /// 1 s with 10 % loss and 80 ms each way it read 580 ms for a true 160 ms, and 310 ms at 0.5 s.
+    /// Shorter still reads truer but the pings then cost a car a tenth of its upload.
+    /// </summary>
+    public const int PingMilliseconds = 500;
+
     private readonly NetManager m_manager;
     private readonly CountingPacketLayer m_layer;
     private readonly LiteNetLogger m_logger;
@@ -44,6 +52,7 @@ public sealed class LiteNetTransport : INetworkTransport, INetEventListener
             AutoRecycle = true,
             UnconnectedMessagesEnabled = false,
             DisconnectTimeout = 10000,
+            PingInterval = PingMilliseconds,
             ChannelsCount = 2,
         };
     }
