@@ -4,7 +4,7 @@ namespace Rodacor.Engine.Networking;
 
 /// <summary>
 /// Bad-network settings of a peer: a share of the datagrams it receives dropped, a delay added to
-/// what it receives, and a share of them handed over out of order. All zero: a clean network.
+/// each of them, and a share held back so that later ones overtake them. All zero: a clean network.
 /// Written on the command line as <c>loss=10,delay=80,reorder=5</c> (percent, milliseconds, percent).
 /// </summary>
 public sealed record NetworkSimulation
@@ -12,10 +12,10 @@ public sealed record NetworkSimulation
     /// <summary>Percent of received datagrams dropped, 0 to 100.</summary>
     public float lossPercent { get; init; }
 
-    /// <summary>Milliseconds added to every received message, 0 to 10,000.</summary>
+    /// <summary>Milliseconds added to every received datagram, 0 to 10,000.</summary>
     public int delayMilliseconds { get; init; }
 
-    /// <summary>Percent of received datagrams swapped with the next one, 0 to 100.</summary>
+    /// <summary>Percent of received datagrams held back a little longer, so that later ones overtake them, 0 to 100.</summary>
     public float reorderPercent { get; init; }
 
     /// <summary>Seed of the drop and reorder choices, so that a test sees the same pattern every run.</summary>

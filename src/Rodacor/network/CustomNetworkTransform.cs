@@ -204,7 +204,18 @@ public sealed partial class CustomNetworkTransform : NetworkBehaviour
     public uint GetBitMask()
     {
         Span<float> values = stackalloc float[12];
-        OwnValues(values);
+        // The change rule compares the values that will be written. On the host passing a
+        // client's car on, those are the last values received; its own copy's pose moves between
+        // messages, and comparing that would re-send stale values as fresh ones, each of which
+        // pulls the other clients' predictions back to where the car was.
+        if (isLocalPlayer || hasAuthority)
+        {
+            OwnValues(values);
+        }
+        else
+        {
+            TargetValues(values);
+        }
         uint mask = 0;
         for (var p = 0; p < 12; p++)
         {

@@ -138,6 +138,29 @@ public sealed class CustomNetworkTransformTests
     }
 
     [Fact]
+    public void The_host_passes_a_clients_car_on_only_when_new_values_came_from_its_owner()
+    {
+        var (game, host, a) = Parked();
+        using var _g = game;
+        var id = a.OwnId();
+        host.world.MakeCurrent();
+        var copy = host.Car(id);
+        var sync = copy.GetComponent<CustomNetworkTransform>()!;
+        for (var p = 0; p < 12; p++)
+        {
+            sync.oldValues[p] = default;
+        }
+        Assert.Equal(0u, sync.GetBitMask());
+        // The host's own copy moves between messages: that is no news to pass on.
+        copy.transform.position += new Vector3(2, 0, 0);
+        copy.transform.rotation = Rotations.AngleAxis(10f, Vectors.Up) * copy.transform.rotation;
+        Assert.Equal(0u, sync.GetBitMask());
+        // A message from its owner moved the target: that is passed on.
+        sync.targetPosition += new Vector3(0, 0, 1);
+        Assert.Equal(0x004u, sync.GetBitMask());
+    }
+
+    [Fact]
     public void A_message_for_an_id_this_peer_has_not_registered_logs_one_info_line_and_nothing_else()
     {
         var (game, _, a) = Parked();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deformation;
+using GameNetwork;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
 using Rodacor.Engine.Networking;
@@ -18,7 +19,6 @@ public sealed class LoopbackGameTests(ITestOutputHelper output)
 {
     private const float PositionThreshold = 0.3f;
     private const float RotationThreshold = 0.5f;
-    private const float SendInterval = 1f / 15f;
 
     public static TheoryData<int, int> Networks => new()
     {
@@ -45,53 +45,83 @@ public sealed class LoopbackGameTests(ITestOutputHelper output)
         a.In(a.OwnDriver).Acceleration(true);
         a.In(a.OwnDriver).Turning(1);
         b.In(b.OwnDriver).Acceleration(true);
-        // One-way lag of what a peer knows of a car: the delay, the send interval and a frame, per hop.
-        var lag = delayMs / 1000f + SendInterval + 1f / 60f;
-        var worstExcess = float.NegativeInfinity;
-        var worst = "";
+        // While they move, each copy must be within the threshold plus the way its owner went
+        // during the one-way delay of the pose the copy shows: from the frame its owner sent that
+        // pose to now, resends and the host's relay included.
+        var sent = owners.ToDictionary(o => o.Key, _ => new List<(int frame, Vector3 position)>());
+        var lastSync = owners.ToDictionary(o => o.Key, _ => float.NaN);
+        var shown = new Dictionary<(NetPeer, uint), (Vector3 target, int sentFrame)>();
         var history = owners.ToDictionary(o => o.Key, _ => new List<Vector3>());
+        var worst = (excess: float.NegativeInfinity, text: "");
+        var delays = new List<int>();
+        int samples = 0, beyond = 0;
         for (var f = 0; f < 300; f++)
         {
             game.Step();
             foreach (var (id, owner) in owners)
             {
-                history[id].Add(owner.In(() => owner.Car(id).transform.position));
-            }
-            if (f < 60)
-            {
-                continue;
+                var (position, syncTime, sentPosition) = owner.In(() =>
+                {
+                    var car = owner.Car(id);
+                    var sync = car.GetComponent<CustomNetworkTransform>()!;
+                    return (car.transform.position, sync.lastSyncTime, new Vector3(sync.oldValues[0].single, sync.oldValues[1].single, sync.oldValues[2].single));
+                });
+                history[id].Add(position);
+                if (syncTime != lastSync[id])
+                {
+                    lastSync[id] = syncTime;
+                    sent[id].Add((f, sentPosition));
+                }
             }
             foreach (var (id, owner) in owners)
             {
-                var truth = history[id][f];
-                foreach (var peer in game.peers)
+                foreach (var peer in game.peers.Where(p => p != owner))
                 {
-                    if (peer == owner)
+                    var (copy, target) = peer.In(() =>
+                    {
+                        var car = peer.Car(id);
+                        return (car.transform.position, car.GetComponent<CustomNetworkTransform>()!.targetPosition);
+                    });
+                    if (!shown.TryGetValue((peer, id), out var known) || known.target != target)
+                    {
+                        var sentFrame = SentFrame(sent[id], target);
+                        if (sentFrame < 0)
+                        {
+                            continue;
+                        }
+                        known = (target, sentFrame);
+                        shown[(peer, id)] = known;
+                        delays.Add(f - sentFrame);
+                    }
+                    if (f < 60)
                     {
                         continue;
                     }
-                    // A copy shows where its owner was one lag ago (two when the host passes it on):
-                    // the bound is the threshold plus the way the owner went in that time.
-                    var hops = peer == host || owner == host ? 1 : 2;
-                    var back = Math.Min(f, (int)MathF.Ceiling(lag * hops * 60f));
+                    var delay = f - known.sentFrame;
                     var travelled = 0f;
-                    for (var k = f - back; k < f; k++)
+                    for (var k = Math.Max(0, f - delay); k < f; k++)
                     {
                         travelled += Vector3.Distance(history[id][k], history[id][k + 1]);
                     }
-                    var copy = peer.In(() => peer.Car(id).transform.position);
-                    var off = Vector3.Distance(copy, truth);
+                    var off = Vector3.Distance(copy, history[id][f]);
                     var excess = off - (PositionThreshold + travelled);
-                    if (excess > worstExcess)
+                    samples++;
+                    if (excess > 0f)
                     {
-                        worstExcess = excess;
-                        worst = $"{peer.name} shows {owner.name}'s car {off:0.000} m off, the owner went {travelled:0.000} m in {back} frames, frame {f}";
+                        beyond++;
+                    }
+                    if (excess > worst.excess)
+                    {
+                        worst = (excess, $"{peer.name} shows {owner.name}'s car {off:0.000} m off at frame {f} ({copy:0.0} against {history[id][f]:0.0}, target {known.target:0.0}), the pose it shows is {delay} frames old and the owner went {travelled:0.000} m since");
                     }
                 }
             }
         }
-        output.WriteLine($"while moving, worst: {worst} ({worstExcess:+0.000;-0.000} m beyond the bound)");
-        Assert.True(worstExcess <= MovingExcess(lossPercent), worst);
+        delays.Sort();
+        output.WriteLine($"pose delay in frames (sent to applied, resends and relay included): median {delays[delays.Count / 2]}, 90 % {delays[delays.Count * 9 / 10]}, max {delays[^1]}");
+        output.WriteLine($"while moving, worst: {worst.text} ({worst.excess:+0.000;-0.000} m beyond the bound)");
+        output.WriteLine($"copies beyond the bound: {beyond} of {samples} samples");
+        Assert.True(beyond <= samples * MovingShareBeyond(lossPercent), $"{beyond} of {samples} beyond the bound; worst: {worst.text}");
 
         // b hit the wall: its hull is dented.
         var bId = b.OwnId();
@@ -165,23 +195,39 @@ public sealed class LoopbackGameTests(ITestOutputHelper output)
         // A client that leaves takes its car away everywhere.
         var aId = a.OwnId();
         game.Leave(a);
-        Assert.True(game.StepUntil(() => game.peers.All(p => !p.Cars().ContainsKey(aId)), 600), "a's car stayed");
+        // Its goodbye can be lost on a bad network: then the host's time-out (10 s) takes the car.
+        Assert.True(game.StepUntil(() => game.peers.All(p => !p.Cars().ContainsKey(aId)), 900), "a's car stayed");
         Assert.All(game.peers, p => Assert.Equal(3, p.Cars().Count));
         Assert.Contains(host.log.Messages(LogLevel.Info), m => m.StartsWith("A player left", StringComparison.Ordinal));
     }
 
     // On a clean network the copies keep to the bounds, moving and standing. With 10 % loss and
-    // 80 ms each way the reliable channel holds messages back behind each lost datagram, and the
-    // correction (2 % of the excess per step, growing with it) cannot keep circling or crashing
-    // copies within them: copies seen metres off while moving, and standing 2 s mostly within
-    // 0.3–0.6 m and 1°, but a copy wedged against another car's copy stays off by more. Those
-    // figures are written to the test output, not asserted; the dents, the late joiner and the
-    // leaver are asserted on both networks.
-    private static float MovingExcess(int loss) => loss > 0 ? float.PositiveInfinity : 0.05f;
+    // 80 ms each way every lost datagram holds channel 0 back for a resend, a further 0.2-0.4 s,
+    // twice over when the host passes the pose on; after a hold the prediction jumps ahead and the
+    // copy follows it at the correction's pace, and a hold beyond 2/3 s resets the prediction to
+    // the last pose received. So some moving samples are beyond the bound, the worst by metres
+    // (b at full speed into the wall): 5-10 % of them in the runs seen, and at most a fifth may
+    // be. Standing 2 s, the copies close in on the thresholds from above, slowing as they near
+    // them: within 0.39 m and 0.57° in every run seen.
+    private static float MovingShareBeyond(int loss) => loss > 0 ? 0.2f : 0f;
 
-    private static float StandingExcess(int loss) => loss > 0 ? float.PositiveInfinity : 0f;
+    private static float StandingExcess(int loss) => loss > 0 ? 0.1f : 0f;
 
-    private static float StandingTurnExcess(int loss) => loss > 0 ? float.PositiveInfinity : 0.05f;
+    private static float StandingTurnExcess(int loss) => loss > 0 ? 0.15f : 0.05f;
+
+    /// <summary>The frame its owner sent the latest pose that matches <paramref name="target"/>, within the 0.005 change rule; -1 if none.</summary>
+    private static int SentFrame(List<(int frame, Vector3 position)> sent, Vector3 target)
+    {
+        for (var i = sent.Count - 1; i >= 0; i--)
+        {
+            var d = Vector3.Abs(sent[i].position - target);
+            if (MathF.Max(d.X, MathF.Max(d.Y, d.Z)) <= 0.0051f)
+            {
+                return sent[i].frame;
+            }
+        }
+        return -1;
+    }
 
     private static ColliderDeform Hull(SceneObject car) => car.GetComponentInChildren<ColliderDeform>()!;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -13,18 +12,31 @@ namespace Rodacor.Engine.Networking.LiteNet;
 /// a message longer than one datagram. Events are collected by LiteNetLib's <c>PollEvents</c>,
 /// which runs only inside <see cref="Poll"/> on the main thread; <see cref="Flush"/> calls
 /// <c>TriggerUpdate</c> so that what was sent this frame leaves now rather than at LiteNetLib's
-/// next 15 ms tick. A <see cref="NetworkSimulation"/> drops and reorders received datagrams in our
-/// packet layer and delays received messages here.
+/// next 15 ms tick. A <see cref="NetworkSimulation"/> puts a <see cref="SimulatedLink"/> between
+/// LiteNetLib and the network, which drops, delays and reorders the datagrams this peer receives.
 /// </summary>
 public sealed class LiteNetTransport : INetworkTransport, INetEventListener
 {
+    /// <summary>Fixed part of the wait before a reliable datagram is sent again, in milliseconds.</summary>
+    public const int ResendFixedMilliseconds = 25;
+
+    /// <summary>Round trips waited, on top of the fixed part, before a reliable datagram is sent again.</summary>
+    public const float ResendRoundTrips = 1.2f;
+
+    /// <summary>
+    /// How often LiteNetLib measures the round trip. A lost ping or pong makes its next sample
+    /// the whole interval too long, and the resend wait follows that estimate: at LiteNetLib's
+    /// 1 s with 10 % loss and 80 ms each way it read 580 ms for a true 160 ms, and 310 ms at 0.5 s.
+    /// Shorter still reads truer but the pings then cost a car a tenth of its upload.
+    /// </summary>
+    public const int PingMilliseconds = 500;
+
     private readonly NetManager m_manager;
-    private readonly SimulatedPacketLayer m_layer;
+    private readonly CountingPacketLayer m_layer;
     private readonly LiteNetLogger m_logger;
     private readonly NetworkSimulation m_simulation;
     private readonly Dictionary<int, NetPeer> m_peers = new();
-    private readonly Queue<(long due, int id, byte[] data, int channel)> m_delayed = new();
-    private readonly Stopwatch m_clock = Stopwatch.StartNew();
+    private SimulatedLink? m_link;
     private byte[]? m_key;
     private ITransportEvents? m_events;
     private bool m_disposed;
@@ -33,13 +45,14 @@ public sealed class LiteNetTransport : INetworkTransport, INetEventListener
     public LiteNetTransport(NetworkSimulation? simulation = null)
     {
         m_simulation = simulation ?? new NetworkSimulation();
-        m_layer = new SimulatedPacketLayer(m_simulation);
+        m_layer = new CountingPacketLayer();
         m_logger = LiteNetLogger.Install();
         m_manager = new NetManager(this, m_layer)
         {
             AutoRecycle = true,
             UnconnectedMessagesEnabled = false,
             DisconnectTimeout = 10000,
+            PingInterval = PingMilliseconds,
             ChannelsCount = 2,
         };
     }
@@ -51,17 +64,30 @@ public sealed class LiteNetTransport : INetworkTransport, INetEventListener
     public long bytesReceived => m_layer.bytesIn;
 
     /// <summary>Datagrams dropped by the simulation so far.</summary>
-    public long datagramsDropped => m_layer.dropped;
+    public long datagramsDropped => m_link?.dropped ?? 0;
+
+    /// <summary>Datagrams the simulation held back so that later ones overtook them.</summary>
+    public long datagramsReordered => m_link?.reordered ?? 0;
 
     /// <inheritdoc/>
     public int Listen(int port, string key)
     {
         m_key = Encoding.UTF8.GetBytes(key ?? string.Empty);
-        if (!m_manager.Start(IPAddress.Any, IPAddress.IPv6None, port))
+        if (!m_simulation.isActive)
+        {
+            if (!m_manager.Start(IPAddress.Any, IPAddress.IPv6None, port))
+            {
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            }
+            return m_manager.LocalPort;
+        }
+        // The relay owns the public port; LiteNetLib listens behind it on loopback.
+        if (!m_manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0))
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
-        return m_manager.LocalPort;
+        m_link = SimulatedLink.ForHost(m_simulation, port, new IPEndPoint(IPAddress.Loopback, m_manager.LocalPort));
+        return m_link.port;
     }
 
     /// <inheritdoc/>
@@ -73,7 +99,14 @@ public sealed class LiteNetTransport : INetworkTransport, INetEventListener
         }
         var writer = new NetDataWriter();
         writer.Put(Encoding.UTF8.GetBytes(key ?? string.Empty));
-        var peer = m_manager.Connect(host, port, writer) ?? throw new SocketException((int)SocketError.HostNotFound);
+        if (m_simulation.isActive && m_link is null)
+        {
+            var address = ResolveIPv4(host);
+            m_link = SimulatedLink.ForClient(m_simulation, new IPEndPoint(address, port));
+        }
+        var peer = (m_link is null ? m_manager.Connect(host, port, writer) : m_manager.Connect(new IPEndPoint(IPAddress.Loopback, m_link.port), writer))
+            ?? throw new SocketException((int)SocketError.HostNotFound);
+        TuneResends(peer);
         m_peers[peer.Id] = peer;
         return peer.Id;
     }
@@ -85,7 +118,6 @@ public sealed class LiteNetTransport : INetworkTransport, INetEventListener
         try
         {
             m_manager.PollEvents();
-            ReleaseDelayed();
         }
         finally
         {
@@ -130,6 +162,8 @@ public sealed class LiteNetTransport : INetworkTransport, INetEventListener
             m_manager.Stop(true);
         }
         m_peers.Clear();
+        m_link?.Dispose();
+        m_link = null;
     }
 
     /// <inheritdoc/>
@@ -142,21 +176,9 @@ public sealed class LiteNetTransport : INetworkTransport, INetEventListener
         }
     }
 
-    private void ReleaseDelayed()
-    {
-        var now = m_clock.ElapsedMilliseconds;
-        while (m_delayed.Count > 0 && m_delayed.Peek().due <= now)
-        {
-            var (_, id, data, channel) = m_delayed.Dequeue();
-            if (m_peers.ContainsKey(id))
-            {
-                m_events?.OnData(id, data, 0, data.Length, channel);
-            }
-        }
-    }
-
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
+        TuneResends(peer);
         m_peers[peer.Id] = peer;
         m_events?.OnConnected(peer.Id, peer.ToString());
     }
@@ -180,12 +202,6 @@ public sealed class LiteNetTransport : INetworkTransport, INetEventListener
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
-        if (m_simulation.delayMilliseconds > 0)
-        {
-            // Delayed messages keep their order: one queue, due times that never go back.
-            m_delayed.Enqueue((m_clock.ElapsedMilliseconds + m_simulation.delayMilliseconds, peer.Id, reader.GetRemainingBytes(), channelNumber));
-            return;
-        }
         m_events?.OnData(peer.Id, reader.RawData, reader.Position, reader.AvailableBytes, channelNumber);
     }
 
@@ -221,6 +237,31 @@ public sealed class LiteNetTransport : INetworkTransport, INetEventListener
 
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
     {
+    }
+
+    /// <summary>
+    /// Resends a reliable datagram after 1.2 round trips and 25 ms instead of LiteNetLib's 2.1
+    /// round trips. Channel 0 is ordered, so every lost datagram holds back all the pose and
+    /// control messages behind it until its resend arrives; at 80 ms each way LiteNetLib's default
+    /// held them about 0.4 s per loss, and two losses in a row outlasted the pose time-out, which
+    /// then pulls a copy back to a stale pose. An early resend costs a duplicate of a few bytes.
+    /// </summary>
+    private static void TuneResends(NetPeer peer)
+    {
+        peer.ResendFixedDelay = ResendFixedMilliseconds;
+        peer.ResendRttMultiplier = ResendRoundTrips;
+    }
+
+    private static IPAddress ResolveIPv4(string host)
+    {
+        if (IPAddress.TryParse(host, out var address))
+        {
+            return address;
+        }
+        var addresses = Dns.GetHostAddresses(host);
+        return addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
+            ?? addresses.FirstOrDefault()
+            ?? throw new SocketException((int)SocketError.HostNotFound);
     }
 
     private static string DescribeDisconnect(DisconnectInfo info)
