@@ -58,7 +58,9 @@ public sealed class DesktopMediaStoreTests : IDisposable
         host.world.AddModule(new DesktopMediaStore(missing));
         MusicPlayerManager.Initialize();
         host.Run(1);
-        for (var i = 0; i < 200 && MusicPlayerManager.isScanning; i++)
+        // The scan runs on a pool thread: give it real time, generously, on a loaded machine.
+        var limit = DateTime.UtcNow.AddSeconds(20);
+        while (MusicPlayerManager.isScanning && DateTime.UtcNow < limit)
         {
             Thread.Sleep(1);
             host.Run(1);
