@@ -197,25 +197,13 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         {
             return;
         }
-        var buffers = BuffersOf(mesh);
-        var before = buffers.uploads;
-        buffers.Sync(mesh);
-        meshUploads += buffers.uploads - before;
-        var parts = buffers.PartsOf(subMesh);
+        var parts = SyncedParts(mesh, subMesh);
         if (parts.Length == 0)
         {
             return;
         }
         Rlgl.SetUniformMatrix(program.mvp, Matrix4x4.Transpose(model * m_shadowView.lightViewProjection));
-        for (var i = 0; i < parts.Length; i++)
-        {
-            var part = parts[i];
-            if (Rlgl.EnableVertexArray(part.vao))
-            {
-                Rlgl.DrawVertexArrayElements(0, part.indexCount, null);
-                Rlgl.DisableVertexArray();
-            }
-        }
+        DrawParts(parts);
     }
 
     /// <inheritdoc/>
@@ -290,11 +278,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
-        var buffers = BuffersOf(mesh);
-        var before = buffers.uploads;
-        buffers.Sync(mesh);
-        meshUploads += buffers.uploads - before;
-        var parts = buffers.PartsOf(subMesh);
+        var parts = SyncedParts(mesh, subMesh);
         if (parts.Length == 0)
         {
             return;
@@ -328,15 +312,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             Rlgl.ActiveTextureSlot(ShadowUnit);
             Rlgl.EnableTexture(m_shadowActive ? m_shadowDepth : m_white.id);
         }
-        for (var i = 0; i < parts.Length; i++)
-        {
-            var part = parts[i];
-            if (Rlgl.EnableVertexArray(part.vao))
-            {
-                Rlgl.DrawVertexArrayElements(0, part.indexCount, null);
-                Rlgl.DisableVertexArray();
-            }
-        }
+        DrawParts(parts);
         for (var i = 0; i < program.samplers.Length; i++)
         {
             if ((slots & (1 << i)) != 0)
@@ -545,6 +521,29 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             }
         }
         m_programs.Clear();
+    }
+
+    /// <summary>The GPU parts of one sub-mesh, uploaded first where the mesh changed.</summary>
+    private ReadOnlySpan<DesktopMeshBuffers.Part> SyncedParts(Mesh mesh, int subMesh)
+    {
+        var buffers = BuffersOf(mesh);
+        var before = buffers.uploads;
+        buffers.Sync(mesh);
+        meshUploads += buffers.uploads - before;
+        return buffers.PartsOf(subMesh);
+    }
+
+    private static void DrawParts(ReadOnlySpan<DesktopMeshBuffers.Part> parts)
+    {
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var part = parts[i];
+            if (Rlgl.EnableVertexArray(part.vao))
+            {
+                Rlgl.DrawVertexArrayElements(0, part.indexCount, null);
+                Rlgl.DisableVertexArray();
+            }
+        }
     }
 
     private DesktopMeshBuffers BuffersOf(Mesh mesh)
