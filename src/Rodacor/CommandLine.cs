@@ -29,11 +29,12 @@ internal static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: write a PNG of the last frame to this .png file.", HelpName = "FILE" };
         var autodrive = new Option<bool>("--autodrive") { Description = "Hold the accelerator, straight ahead: the car drives into the Crash Wall." };
         var musicDir = new Option<string?>("--music-dir") { HelpName = "DIR", Description = "The folder of music the car's speakers play (default: the setting in Game Settings/Music, else your music folder)." };
+        var shadows = new Option<string>("--shadows") { HelpName = "on|off", Description = "Whether the sun casts shadows (off draws faster on a slow GPU).", DefaultValueFactory = _ => "on" };
         var volume = new Option<float>("--volume") { HelpName = "0..1", Description = "Master volume of the sound, 0 to 1 (M mutes while playing).", DefaultValueFactory = _ => 1f };
 
         var root = new RootCommand("Rodacor, a car sandbox: drive, crash, repair, drive with friends, take screenshots.")
         {
-            headless, frames, frameTime, scene, width, height, fullscreen, screenshot, autodrive, volume, musicDir,
+            headless, frames, frameTime, scene, width, height, fullscreen, screenshot, autodrive, volume, musicDir, shadows,
         };
         NetworkCommandLine.AddOptions(root);
         root.SetAction(parse =>
@@ -56,7 +57,7 @@ internal static class CommandLine
                 frames = parse.GetValue(frames) ?? -1,
                 screenshotPath = parse.GetValue(screenshot),
             };
-            return RunWindow(options, parse.GetValue(frames) is not null, parse.GetValue(scene), parse.GetValue(autodrive), parse.GetValue(volume), parse.GetValue(musicDir), error, logToFile);
+            return RunWindow(options, parse.GetValue(frames) is not null, parse.GetValue(scene), parse.GetValue(autodrive), parse.GetValue(volume), parse.GetValue(musicDir), error, logToFile, parse.GetValue(shadows));
         });
 
         foreach (var tool in Tools(output, error))
@@ -95,8 +96,13 @@ internal static class CommandLine
         yield return GetColliderDeformsCommand.Create(output, error);
     }
 
-    private static int RunWindow(DesktopHostOptions options, bool frameCountGiven, string? scenePath, bool autodrive, float volume, string? musicDir, TextWriter error, bool logToFile)
+    private static int RunWindow(DesktopHostOptions options, bool frameCountGiven, string? scenePath, bool autodrive, float volume, string? musicDir, TextWriter error, bool logToFile, string? shadows = "on")
     {
+        if (shadows is not ("on" or "off"))
+        {
+            error.WriteLine($"rodacor: --shadows must be on or off, not '{shadows}'.");
+            return 2;
+        }
         if (!(volume >= 0f && volume <= 1f))
         {
             error.WriteLine("rodacor: --volume must be from 0 to 1.");
@@ -129,6 +135,10 @@ internal static class CommandLine
             {
                 GameSetup.Prepare(host.world);
                 host.audio.masterVolume = volume;
+                if (host.world.GetModule<Rodacor.Engine.Rendering.RenderModule>() is { } renderer)
+                {
+                    renderer.environment.shadows = shadows == "on";
+                }
                 GameSetup.AddMusicLibrary(host.world, musicDir);
                 if (autodrive)
                 {

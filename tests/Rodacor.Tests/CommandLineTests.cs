@@ -41,6 +41,7 @@ public class CommandLineTests
         { ["--headless", "--frame-time", "0"], "--frame-time must be from 0.0001 to 1 seconds" },
         { ["--width", "100000"], "from 320 × 240 to 16384 × 16384 pixels, not 100000 × 720" },
         { ["--height", "10"], "not 1280 × 10" },
+        { ["--shadows", "maybe"], "--shadows" },
         { ["--frames", "10", "--screenshot", ""], "the file name is empty" },
         { ["--frames", "10", "--screenshot", "shot.jpg"], "does not end in .png" },
         { ["--frames", "10", "--screenshot", "/tmp"], "is a folder" },
@@ -85,7 +86,6 @@ public class CommandLineTests
 
         var help = output.ToString();
         Assert.DoesNotContain("System.", help, StringComparison.Ordinal);
-        Assert.DoesNotContain("shadow", help, StringComparison.OrdinalIgnoreCase);
         if (args[0] == "crash-test")
         {
             Assert.Contains("0 to 400 km/h", help, StringComparison.Ordinal);

@@ -11,7 +11,8 @@ namespace Rodacor.Bench.Playground;
 /// One frame of the game in the playground at 1280 × 720, the car driving round in circles:
 /// the whole frame, and the same frame with the cameras switched off (simulation, scripts,
 /// interface and present), so that the difference is the 3D rendering; each with the car drawn
-/// between physics steps and without, so that the cost of the interpolation shows. Run under xvfb-run:
+/// between physics steps and without, so that the cost of the interpolation shows; and with the
+/// sun's shadows and without. Run under xvfb-run:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rodacor.Bench -- --filter '*PlaygroundFrame*'</c>.
 /// </summary>
 [MemoryDiagnoser]
@@ -30,11 +31,16 @@ public class PlaygroundFrameBench
     [Params(true, false)]
     public bool interpolation { get; set; } = true;
 
+    /// <summary>Whether the sun casts shadows (the shadow map drawn before the screen camera).</summary>
+    [Params(true, false)]
+    public bool shadows { get; set; } = true;
+
     [GlobalSetup]
     public void Setup()
     {
         m_host = new DesktopHost(new DesktopHostOptions { vsync = false });
         GameSetup.Prepare(m_host.world);
+        m_host.world.GetModule<RenderModule>()!.environment.shadows = shadows;
         m_host.world.scenes.sceneLoaded += (_, _) =>
         {
             foreach (var c in m_host.world.FindAll<PlayerControls>())

@@ -13,6 +13,7 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     private readonly Dictionary<RenderTarget, Color32[]> m_targets = new();
     private Color32[] m_screen;
     private RenderTarget? m_currentTarget;
+    private readonly List<ShadowPassRecord> m_spareShadowPasses = new();
 
     /// <summary>A device with a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public HeadlessRenderDevice(int width = 1280, int height = 720)
@@ -30,6 +31,9 @@ public sealed class HeadlessRenderDevice : IRenderDevice
 
     /// <summary>The draws since the start of the current frame.</summary>
     public List<DrawRecord> draws { get; } = new();
+
+    /// <summary>The shadow passes since the start of the current frame.</summary>
+    public List<ShadowPassRecord> shadowPasses { get; } = new();
 
     /// <summary>How many cameras rendered since the start of the current frame.</summary>
     public int camerasRendered { get; private set; }
@@ -52,8 +56,35 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     public void BeginFrame()
     {
         draws.Clear();
+        m_spareShadowPasses.AddRange(shadowPasses);
+        shadowPasses.Clear();
         camerasRendered = 0;
         quadsDrawn = 0;
+    }
+
+    /// <inheritdoc/>
+    public void BeginShadows(in ShadowView view)
+    {
+        // Records are reused from frame to frame, so a headless frame with shadows allocates nothing.
+        if (m_spareShadowPasses.Count > 0)
+        {
+            var pass = m_spareShadowPasses[^1];
+            m_spareShadowPasses.RemoveAt(m_spareShadowPasses.Count - 1);
+            pass.casters.Clear();
+            (pass.lightViewProjection, pass.mapSize) = (view.lightViewProjection, view.mapSize);
+            shadowPasses.Add(pass);
+            return;
+        }
+        shadowPasses.Add(new ShadowPassRecord { lightViewProjection = view.lightViewProjection, mapSize = view.mapSize });
+    }
+
+    /// <inheritdoc/>
+    public void DrawShadowCaster(Mesh mesh, int subMesh, in Matrix4x4 model)
+    {
+        if (shadowPasses.Count > 0)
+        {
+            shadowPasses[^1].casters.Add(mesh);
+        }
     }
 
     /// <inheritdoc/>

@@ -19,6 +19,24 @@ public interface IRenderDevice
     /// <summary>The frame's drawing begins (before the first camera).</summary>
     void BeginFrame();
 
+    /// <summary>
+    /// The sun's depth map for the camera that begins next is drawn: the casters follow, then
+    /// <see cref="EndShadows"/>. A camera with no shadow pass just before it is drawn unshadowed.
+    /// </summary>
+    void BeginShadows(in ShadowView view)
+    {
+    }
+
+    /// <summary>Draws one sub-mesh's depth into the shadow map at a pose (local to world, row-vector convention).</summary>
+    void DrawShadowCaster(Mesh mesh, int subMesh, in Matrix4x4 model)
+    {
+    }
+
+    /// <summary>The shadow map is done; the next camera samples it.</summary>
+    void EndShadows()
+    {
+    }
+
     /// <summary>A camera begins: bind its target, clear, set its matrices and lights.</summary>
     void BeginCamera(in CameraView view);
 

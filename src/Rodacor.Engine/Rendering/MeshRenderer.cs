@@ -18,6 +18,9 @@ public sealed class MeshRenderer : Behaviour
     private MeshHolder? m_holder;
     private PropertyBlock? m_block;
 
+    /// <summary>Whether this renderer's opaque surfaces cast the sun's shadow (set by code; the content does not store it).</summary>
+    public bool castShadows { get; set; } = true;
+
     /// <summary>The render frame in which some camera last drew this renderer.</summary>
     internal long drawnFrame = -1;
 

@@ -27,6 +27,18 @@ public sealed class RenderEnvironment
     /// <summary>Sky colour at the horizon.</summary>
     public Color skyHorizonColor = new(0.72f, 0.80f, 0.88f);
 
+    /// <summary>Whether the sun casts shadows (a depth map drawn before each camera that draws to the screen).</summary>
+    public bool shadows = true;
+
+    /// <summary>Metres ahead of the camera that shadows reach; the map covers a ball this wide in front of it.</summary>
+    public float shadowDistance = 36f;
+
+    /// <summary>The shadow map's width and height in texels (a larger map gives sharper shadows and costs more).</summary>
+    public int shadowMapSize = 1024;
+
+    /// <summary>How much of the sunlight a shadowed surface loses, 0 to 1 (the sky still lights it).</summary>
+    public float shadowStrength = 0.85f;
+
     /// <summary>Sky colour overhead.</summary>
     public Color skyZenithColor = new(0.30f, 0.50f, 0.80f);
 }

@@ -171,6 +171,10 @@ public sealed class RenderModule : WorldModule
         var projection = camera.projectionMatrix;
         var viewProjection = view * projection;
         var frustum = Frustum.FromMatrix(viewProjection);
+        if (environment.shadows && target is null && !camera.orthographic)
+        {
+            DrawShadows(camera);
+        }
         device.BeginCamera(new CameraView(target, view, projection, camera.transform.position, camera.clearFlags, camera.backgroundColor, environment));
         currentViewProjection = viewProjection;
         try
@@ -200,6 +204,81 @@ public sealed class RenderModule : WorldModule
         var target = activeTarget is { isDestroyed: false } t ? t : null;
         var rect = new RectInt((int)MathF.Round(source.x), (int)MathF.Round(source.y), (int)MathF.Round(source.width), (int)MathF.Round(source.height));
         device.ReadPixels(target, rect, destination, destX, destY);
+    }
+
+    /// <summary>
+    /// The sun's depth map for a camera: an orthographic box along the sunlight around a ball in
+    /// front of the camera (where the followed car and the road near it are), with the opaque
+    /// surfaces of the renderers in the camera's layers that lie in it drawn as casters.
+    /// </summary>
+    private void DrawShadows(Camera camera)
+    {
+        var size = Math.Clamp(environment.shadowMapSize, 64, 8192);
+        var lightViewProjection = ShadowMatrix(camera.transform.position, camera.transform.forward, environment.sunDirection, environment.shadowDistance, size);
+        var frustum = Frustum.FromMatrix(lightViewProjection);
+        device.BeginShadows(new ShadowView(lightViewProjection, size, Math.Clamp(environment.shadowStrength, 0f, 1f)));
+        var mask = camera.cullingMask;
+        for (var i = 0; i < m_renderers.Count; i++)
+        {
+            var r = m_renderers[i];
+            if (!r.castShadows || (mask & (1 << r.sceneObject.layer)) == 0)
+            {
+                continue;
+            }
+            var mesh = r.holder?.sharedMesh;
+            if (mesh is null || mesh.isDestroyed || mesh.vertexCount == 0)
+            {
+                continue;
+            }
+            var model = r.transform.localToWorldMatrix;
+            if (!frustum.Intersects(WorldBounds(mesh.vertexBounds, model)))
+            {
+                continue;
+            }
+            for (var sub = 0; sub < mesh.subMeshCount; sub++)
+            {
+                var material = r.MaterialFor(sub);
+                if (material is null || material.isDestroyed || material.shader.transparent)
+                {
+                    continue;
+                }
+                device.DrawShadowCaster(mesh, sub, model);
+            }
+        }
+        device.EndShadows();
+    }
+
+    // How far behind the covered ball (towards the sun) casters still reach: a tall prop or a car
+    // in the air well outside the view still darkens the road in it.
+    private const float ShadowCasterReach = 60f;
+
+    /// <summary>
+    /// World space to the sun's GL clip space: x and y across the sunlight cover a ball of
+    /// <paramref name="distance"/> metres in front of the eye, z runs along the light (farther from
+    /// the sun, deeper). The box moves in whole texels so that shadow edges do not crawl as the camera moves.
+    /// </summary>
+    internal static Matrix4x4 ShadowMatrix(Vector3 eye, Vector3 forward, Vector3 sunDirection, float distance, int mapSize)
+    {
+        var radius = Math.Max(distance, 1f) * 0.5f;
+        var f = sunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
+        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, f));
+        var u = Vector3.Cross(f, right);
+        var centre = eye + forward * radius;
+        var texel = 2f * radius / mapSize;
+        var cx = MathF.Floor(Vector3.Dot(centre, right) / texel) * texel;
+        var cy = MathF.Floor(Vector3.Dot(centre, u) / texel) * texel;
+        var cz = Vector3.Dot(centre, f);
+        var near = cz - radius - ShadowCasterReach;
+        var far = cz + radius;
+        // Rows: a point p maps to ((p·right − cx)/r, (p·u − cy)/r, 2(p·f − near)/(far − near) − 1).
+        var sx = 1f / radius;
+        var sz = 2f / (far - near);
+        return new Matrix4x4(
+            right.X * sx, u.X * sx, f.X * sz, 0f,
+            right.Y * sx, u.Y * sx, f.Y * sz, 0f,
+            right.Z * sx, u.Z * sx, f.Z * sz, 0f,
+            -cx * sx, -cy * sx, -near * sz - 1f, 1f);
     }
 
     private void DrawPass(Camera camera, in Frustum frustum, bool transparent)

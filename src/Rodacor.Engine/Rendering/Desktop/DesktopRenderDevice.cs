@@ -34,6 +34,20 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     private RenderEnvironment m_environment = new();
     private Vector3 m_viewPosition;
 
+    // The sun's shadow map: a depth texture on a framebuffer of its own, made at the first shadow
+    // pass and remade when the size changes.
+    private const int ShadowUnit = 7;
+    private uint m_shadowFramebuffer;
+    private uint m_shadowDepth;
+    private int m_shadowSize;
+    private bool m_shadowFailed;
+    private bool m_inShadows;
+    private bool m_shadowPending;
+    private bool m_shadowActive;
+    private ShadowView m_shadowView;
+    private Shader? m_casterShader;
+    private DesktopShaderProgram? m_casterProgram;
+
     /// <summary>A device drawing into <paramref name="window"/>.</summary>
     public DesktopRenderDevice(DesktopWindow window)
     {
@@ -114,6 +128,9 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
 
         m_environment = env;
         m_viewPosition = view.position;
+        // Only the shadow pass drawn just before this camera belongs to it.
+        m_shadowActive = m_shadowPending;
+        m_shadowPending = false;
         // Each program gets this camera's lights at its first draw in it, so programs the camera
         // does not use cost nothing.
         m_cameraSerial++;
@@ -130,6 +147,130 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         SetColor3(program.fogColor, env.fogColor);
         SetFloat(program.fogDensity, env.fog ? env.fogDensity : 0f);
         SetVec3(program.viewPos, m_viewPosition);
+        if (program.shadowStrength >= 0)
+        {
+            SetFloat(program.shadowStrength, m_shadowActive ? m_shadowView.strength : 0f);
+            if (m_shadowActive)
+            {
+                Rlgl.SetUniformMatrix(program.shadowMatrix, Matrix4x4.Transpose(m_shadowView.lightViewProjection));
+                SetFloat(program.shadowTexel, 1f / m_shadowSize);
+                // About a texel and a half, in metres: the map covers 2 / M11 metres across.
+                SetFloat(program.shadowNormalOffset, 3f / (MathF.Max(MathF.Abs(m_shadowView.lightViewProjection.M11) + MathF.Abs(m_shadowView.lightViewProjection.M21) + MathF.Abs(m_shadowView.lightViewProjection.M31), 1e-6f) * m_shadowSize));
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public void BeginShadows(in ShadowView view)
+    {
+        m_window.EnsureDrawing();
+        Rlgl.DrawRenderBatchActive();
+        m_shadowPending = false;
+        m_inShadows = false;
+        if (!EnsureShadowMap(view.mapSize))
+        {
+            return;
+        }
+        m_casterShader ??= Shader.Find("Shaders/ShadowCaster");
+        m_casterProgram = m_casterShader is null ? null : ProgramOf(m_casterShader);
+        if (m_casterProgram is null)
+        {
+            return;
+        }
+        m_shadowView = view;
+        m_inShadows = true;
+        Rlgl.EnableFramebuffer(m_shadowFramebuffer);
+        Rlgl.Viewport(0, 0, m_shadowSize, m_shadowSize);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        // Both sides cast: thin parts (a door, a sign) have no back to draw otherwise.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(m_casterProgram.program.Id);
+    }
+
+    /// <inheritdoc/>
+    public void DrawShadowCaster(Mesh mesh, int subMesh, in Matrix4x4 model)
+    {
+        if (!m_inShadows || m_casterProgram is not { } program)
+        {
+            return;
+        }
+        var parts = SyncedParts(mesh, subMesh);
+        if (parts.Length == 0)
+        {
+            return;
+        }
+        Rlgl.SetUniformMatrix(program.mvp, Matrix4x4.Transpose(model * m_shadowView.lightViewProjection));
+        DrawParts(parts);
+    }
+
+    /// <inheritdoc/>
+    public void EndShadows()
+    {
+        if (!m_inShadows)
+        {
+            return;
+        }
+        m_inShadows = false;
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        m_shadowPending = true;
+    }
+
+    /// <summary>The depth map and its framebuffer at <paramref name="size"/>; false (said once) when the GL cannot make one.</summary>
+    private bool EnsureShadowMap(int size)
+    {
+        if (m_shadowFailed)
+        {
+            return false;
+        }
+        if (m_shadowFramebuffer != 0 && m_shadowSize == size)
+        {
+            return true;
+        }
+        ReleaseShadowMap();
+        m_shadowFramebuffer = Rlgl.LoadFramebuffer();
+        m_shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
+        m_shadowSize = size;
+        if (m_shadowFramebuffer == 0 || m_shadowDepth == 0)
+        {
+            ReleaseShadowMap();
+            m_shadowFailed = true;
+            Core.Log.Error("The sun's shadow map could not be made on this GL; the game is drawn without shadows.");
+            return false;
+        }
+        Rlgl.EnableFramebuffer(m_shadowFramebuffer);
+        Rlgl.FramebufferAttach(m_shadowFramebuffer, m_shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(m_shadowFramebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            ReleaseShadowMap();
+            m_shadowFailed = true;
+            Core.Log.Error("The sun's shadow map could not be made on this GL; the game is drawn without shadows.");
+            return false;
+        }
+        return true;
+    }
+
+    private void ReleaseShadowMap()
+    {
+        if (m_shadowDepth != 0)
+        {
+            Rlgl.UnloadTexture(m_shadowDepth);
+            m_shadowDepth = 0;
+        }
+        if (m_shadowFramebuffer != 0)
+        {
+            Rlgl.UnloadFramebuffer(m_shadowFramebuffer);
+            m_shadowFramebuffer = 0;
+        }
+        m_shadowSize = 0;
     }
 
     /// <inheritdoc/>
@@ -137,11 +278,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
-        var buffers = BuffersOf(mesh);
-        var before = buffers.uploads;
-        buffers.Sync(mesh);
-        meshUploads += buffers.uploads - before;
-        var parts = buffers.PartsOf(subMesh);
+        var parts = SyncedParts(mesh, subMesh);
         if (parts.Length == 0)
         {
             return;
@@ -168,15 +305,14 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         }
         SetProperties(program, material, block);
         var slots = BindTextures(program, material);
-        for (var i = 0; i < parts.Length; i++)
+        var shadowBound = program.shadowMap >= 0;
+        if (shadowBound)
         {
-            var part = parts[i];
-            if (Rlgl.EnableVertexArray(part.vao))
-            {
-                Rlgl.DrawVertexArrayElements(0, part.indexCount, null);
-                Rlgl.DisableVertexArray();
-            }
+            // A program that samples the map always has a texture there, the map or plain white.
+            Rlgl.ActiveTextureSlot(ShadowUnit);
+            Rlgl.EnableTexture(m_shadowActive ? m_shadowDepth : m_white.id);
         }
+        DrawParts(parts);
         for (var i = 0; i < program.samplers.Length; i++)
         {
             if ((slots & (1 << i)) != 0)
@@ -184,6 +320,11 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
                 Rlgl.ActiveTextureSlot(i);
                 Rlgl.DisableTexture();
             }
+        }
+        if (shadowBound)
+        {
+            Rlgl.ActiveTextureSlot(ShadowUnit);
+            Rlgl.DisableTexture();
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
@@ -371,6 +512,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         m_clear.Release();
         m_black.Release();
         m_grey.Release();
+        ReleaseShadowMap();
         foreach (var p in m_programs.Values)
         {
             if (p is not null)
@@ -379,6 +521,29 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             }
         }
         m_programs.Clear();
+    }
+
+    /// <summary>The GPU parts of one sub-mesh, uploaded first where the mesh changed.</summary>
+    private ReadOnlySpan<DesktopMeshBuffers.Part> SyncedParts(Mesh mesh, int subMesh)
+    {
+        var buffers = BuffersOf(mesh);
+        var before = buffers.uploads;
+        buffers.Sync(mesh);
+        meshUploads += buffers.uploads - before;
+        return buffers.PartsOf(subMesh);
+    }
+
+    private static void DrawParts(ReadOnlySpan<DesktopMeshBuffers.Part> parts)
+    {
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var part = parts[i];
+            if (Rlgl.EnableVertexArray(part.vao))
+            {
+                Rlgl.DrawVertexArrayElements(0, part.indexCount, null);
+                Rlgl.DisableVertexArray();
+            }
+        }
     }
 
     private DesktopMeshBuffers BuffersOf(Mesh mesh)
@@ -537,6 +702,11 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
                 compiled = new DesktopShaderProgram(shader, program);
                 // Each texture property has its own texture unit, so the samplers are set once here.
                 Rlgl.EnableShader(program.Id);
+                if (compiled.shadowMap >= 0)
+                {
+                    var u = ShadowUnit;
+                    Rlgl.SetUniform(compiled.shadowMap, &u, (int)ShaderUniformDataType.Int, 1);
+                }
                 for (var unit = 0; unit < compiled.samplers.Length; unit++)
                 {
                     if (compiled.samplers[unit] >= 0)

@@ -23,6 +23,11 @@ internal sealed class DesktopShaderProgram
         ambientColor = Location("ambientColor");
         fogColor = Location("fogColor");
         fogDensity = Location("fogDensity");
+        shadowMap = Location("shadowMap");
+        shadowMatrix = Location("shadowMatrix");
+        shadowStrength = Location("shadowStrength");
+        shadowTexel = Location("shadowTexel");
+        shadowNormalOffset = Location("shadowNormalOffset");
         var textures = source.textureProperties;
         samplers = new int[textures.Count];
         scaleOffsets = new int[textures.Count];
@@ -63,6 +68,16 @@ internal sealed class DesktopShaderProgram
     public int fogColor { get; }
 
     public int fogDensity { get; }
+
+    public int shadowMap { get; }
+
+    public int shadowMatrix { get; }
+
+    public int shadowStrength { get; }
+
+    public int shadowTexel { get; }
+
+    public int shadowNormalOffset { get; }
 
     /// <summary>Sampler locations, per texture property of the shader (its n-th samples unit n).</summary>
     public int[] samplers { get; }
