@@ -25,7 +25,8 @@ public sealed partial class PlayerControls
         if (!helpShown)
         {
             Gui.color = new Color(1f, 1f, 1f, 0.8f);
-            Gui.Label(new Rect(10f, 8f, 160f, 22f), m_hint);
+            // Top right, above the buttons: the top left carries the music's error line and spectrum.
+            Gui.Label(new Rect(Screen.width - 130f, 12f, 120f, 22f), m_hint);
             Gui.color = Color.white;
             return;
         }
