@@ -14,7 +14,7 @@ namespace Rodacor.Bench.Deformation;
 /// hitch is made of, and BenchmarkDotNet averages them away, so this runs outside it:
 /// <c>dotnet run -c Release --project bench/Rodacor.Bench -- crash-trace [speed km/h] [runs] [--allocations]</c>
 /// (the last adds the types the frames allocated, from the runtime's samples), or
-/// <c>crash-trace --window [frames]</c> under xvfb-run for the game in its window driving into the wall.
+/// <c>crash-trace --window [frames] [--no-shadows]</c> under xvfb-run for the game in its window driving into the wall.
 /// </summary>
 internal static class CrashTrace
 {
@@ -22,7 +22,7 @@ internal static class CrashTrace
     {
         if (args.Contains("--window"))
         {
-            RunWindow(args.Length > 1 && int.TryParse(args[1], out var f) ? f : 900);
+            RunWindow(args.Length > 1 && int.TryParse(args[1], out var f) ? f : 900, !args.Contains("--no-shadows"));
             return;
         }
         var speed = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 80f;
@@ -85,10 +85,14 @@ internal static class CrashTrace
     /// drives from the start into the Crash Wall: every 1/60 s frame, drawing and presenting
     /// included, timed on its own.
     /// </summary>
-    private static void RunWindow(int frames)
+    private static void RunWindow(int frames, bool shadows)
     {
         using var host = new DesktopHost(new DesktopHostOptions { vsync = false });
         GameSetup.Prepare(host.world);
+        if (host.world.GetModule<RenderModule>() is { } renderer)
+        {
+            renderer.environment.shadows = shadows;
+        }
         host.world.scenes.sceneLoaded += (_, _) =>
         {
             foreach (var controls in host.world.FindAll<Game.Controls.PlayerControls>(includeInactive: true))
