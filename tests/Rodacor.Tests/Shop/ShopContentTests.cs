@@ -58,6 +58,33 @@ public class ShopContentTests
     }
 
     [Fact]
+    public void In_the_shop_only_the_photo_button_stays_of_the_driving_screens_buttons_and_the_camera_is_as_it_was_after()
+    {
+        using var run = new PlaygroundRun();
+        var shop = run.world.FindFirst<CarShopController>()!;
+        var cameras = run.controls.cameras!;
+        var controls = run.Find("Camera Controls").transform;
+        bool Shown(string name) => controls.Find(name)!.sceneObject.activeInHierarchy;
+        run.car.transform.SetPositionAndRotation(shop.transform.position, shop.transform.rotation);
+        run.Seconds(1f);
+        shop.RequestEnter();
+        run.Seconds(1f);
+        Assert.True(shop.isInShop);
+
+        Assert.False(Shown("Camera Button") || Shown("Repair Button") || Shown("Drag Area"));
+        Assert.True(Shown("Photo Button"));
+        Press(run, KeyCode.C);
+        Assert.False(cameras.inDriverSeat);
+
+        Press(run, KeyCode.Escape);
+        Assert.False(shop.isInShop);
+        Assert.True(Shown("Camera Button") && Shown("Repair Button") && Shown("Drag Area") && Shown("Photo Button"));
+        Assert.False(cameras.inDriverSeat);
+        Press(run, KeyCode.C);
+        Assert.True(cameras.inDriverSeat);
+    }
+
+    [Fact]
     public void The_colour_wheel_image_shows_the_colours_the_picker_computes()
     {
         using var host = new Rodacor.Engine.Hosting.HeadlessHost();

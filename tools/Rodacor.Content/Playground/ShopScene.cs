@@ -47,6 +47,10 @@ internal static class ShopScene
                 ["shopRoot"] = Ref(RoomPath, "Transform"),
                 ["shopSpawnPoint"] = Ref(RoomPath + "/shopSpawnPoint", "Transform"),
                 ["carControllerUI"] = Ref("Driving Controls", "RectTransform"),
+                ["drivingOnlyUI"] = Array(
+                    Ref("Camera Controls/Drag Area", "RectTransform"),
+                    Ref("Camera Controls/Camera Button", "RectTransform"),
+                    Ref("Camera Controls/Repair Button", "RectTransform")),
                 ["carTuningMenu"] = Ref(MenuPath, Menu),
                 ["carController"] = Ref("Driving Controls", "Vehicles.Land.Car.CarController"),
                 ["enterHint"] = Ref("Shop Menu/Hint", "RectTransform"),
