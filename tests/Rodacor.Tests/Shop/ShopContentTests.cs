@@ -84,6 +84,42 @@ public class ShopContentTests
         Assert.True(cameras.inDriverSeat);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fitted_spoiler_rides_on_the_hatch_lid_as_it_opens_and_comes_back_with_it(bool fittedWithTheLidOpen)
+    {
+        using var run = new PlaygroundRun();
+        var manager = run.car.GetComponent<CarTuningManager>()!;
+        var lid = run.car.GetComponentsInChildren<global::Vehicles.VehicleComponent>().Single(c => c.compTag == global::Vehicles.VehicleComponent.ComponentTags.Trunk);
+        if (fittedWithTheLidOpen)
+        {
+            Press(run, KeyCode.Alpha6);
+            run.Seconds(2f);
+            Assert.True(lid.currentAngle > 45f);
+        }
+        manager.SetSelectedPart("spoiler", 2);
+        var wing = manager.parts[0].currentInstance!;
+        run.host.Run(2);
+        Assert.Same(lid.transform, wing.transform.parent);
+        if (!fittedWithTheLidOpen)
+        {
+            // Moving onto the lid does not move the wing: it stays where it was fitted on the closed car.
+            Assert.True(Vector3.Distance(run.car.transform.position, wing.transform.position) < 1e-3f);
+            Press(run, KeyCode.Alpha6);
+            run.Seconds(2f);
+            Assert.True(lid.currentAngle > 45f);
+        }
+        // Open, the wing has risen with the lid's tail; closed again, it is back on the closed car's spot.
+        var tip = run.car.transform.InverseTransformPoint(wing.transform.TransformPoint(new Vector3(0f, 1.13f, -1.82f)));
+        Assert.True(tip.Y > 1.6f, $"the wing's middle stands at {tip} with the lid open");
+        Press(run, KeyCode.Alpha6);
+        run.Seconds(3f);
+        tip = run.car.transform.InverseTransformPoint(wing.transform.TransformPoint(new Vector3(0f, 1.13f, -1.82f)));
+        Assert.True(Vector3.Distance(new Vector3(0f, 1.13f, -1.82f), tip) < 0.02f, $"the wing's middle is at {tip} with the lid shut");
+        Assert.DoesNotContain(run.log.Messages(LogLevel.Warning), w => w.Contains("spoiler", StringComparison.OrdinalIgnoreCase));
+    }
+
     [Fact]
     public void The_colour_wheel_image_shows_the_colours_the_picker_computes()
     {
