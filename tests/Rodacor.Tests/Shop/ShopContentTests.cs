@@ -58,11 +58,12 @@ public class ShopContentTests
     }
 
     [Fact]
-    public void In_the_shop_only_the_photo_button_stays_of_the_driving_screens_buttons_and_the_camera_is_as_it_was_after()
+    public void In_the_shop_its_own_light_shines_only_the_photo_button_stays_and_the_camera_is_as_it_was_after()
     {
         using var run = new PlaygroundRun();
         var shop = run.world.FindFirst<CarShopController>()!;
         var cameras = run.controls.cameras!;
+        var environment = run.world.AddModule(new RenderModule(new HeadlessRenderDevice())).environment;
         var controls = run.Find("Camera Controls").transform;
         bool Shown(string name) => controls.Find(name)!.sceneObject.activeInHierarchy;
         run.car.transform.SetPositionAndRotation(shop.transform.position, shop.transform.rotation);
@@ -71,6 +72,10 @@ public class ShopContentTests
         run.Seconds(1f);
         Assert.True(shop.isInShop);
 
+        // Indoors: the shop's own light, not the playground's sun and sky.
+        var shopLight = shop.shopRoot!.sceneObject.GetComponentInChildren<Game.Others.SunLight>()!;
+        Assert.Equal(shopLight.ambientColor, environment.ambientColor);
+        Assert.False(environment.fog);
         Assert.False(Shown("Camera Button") || Shown("Repair Button") || Shown("Drag Area"));
         Assert.True(Shown("Photo Button"));
         Press(run, KeyCode.C);
@@ -79,6 +84,9 @@ public class ShopContentTests
         Press(run, KeyCode.Escape);
         Assert.False(shop.isInShop);
         Assert.True(Shown("Camera Button") && Shown("Repair Button") && Shown("Drag Area") && Shown("Photo Button"));
+        run.host.Run(1);
+        Assert.NotEqual(shopLight.ambientColor, environment.ambientColor);
+        Assert.True(environment.fog);
         Assert.False(cameras.inDriverSeat);
         Press(run, KeyCode.C);
         Assert.True(cameras.inDriverSeat);

@@ -64,7 +64,11 @@ internal static class ShopAssets
         database.SaveMeshes(MeshesPath, meshes, meshes.Select(_ => (Material?[]?)[white]).ToList());
         var room = ShopMeshes.Room(RoomHalfX, RoomHalfZ, RoomHeight, RoomGate);
         var stand = ShopMeshes.Stand(StandRadius, StandHeight);
-        database.SaveMeshes(RoomMeshesPath, [room, stand], [[white], [white]]);
+        var ceiling = ShopMeshes.Ceiling(RoomHalfX, RoomHalfZ, RoomHeight);
+        var lights = ShopMeshes.CeilingLights(RoomHalfX, RoomHalfZ, RoomHeight);
+        var unlit = Shader.Find("Shaders/VertexColorUnlit") ?? throw new InvalidOperationException("The unlit shader is not in the content folder.");
+        var glow = new Material(unlit) { name = "shop_glow", color = Color.white };
+        database.SaveMeshes(RoomMeshesPath, [room, stand, ceiling, lights], [[white], [white], [white], [glow]]);
 
         var wheelEntries = new List<BuyableAsset>();
         foreach (var w in WheelSets)

@@ -135,6 +135,34 @@ internal static class ShopMeshes
         return mesh.ToMesh("shop_room");
     }
 
+    /// <summary>
+    /// The room's ceiling, one-sided facing down: from inside it closes the room, and the shop
+    /// camera, which climbs above it for the roof's decals, looks through it from above.
+    /// </summary>
+    public static Mesh Ceiling(float halfX, float halfZ, float height)
+    {
+        var mesh = new MeshBuilder();
+        var colour = new Color32(225, 226, 230, 255);
+        mesh.FlatQuad(new Vector3(-halfX, height, -halfZ), new Vector3(halfX, height, -halfZ), new Vector3(halfX, height, halfZ), new Vector3(-halfX, height, halfZ), -Vector3.UnitY, colour);
+        return mesh.ToMesh("shop_ceiling");
+    }
+
+    /// <summary>Strip lights under the ceiling, drawn unlit in near-white so they read as glowing tubes.</summary>
+    public static Mesh CeilingLights(float halfX, float halfZ, float height)
+    {
+        var mesh = new MeshBuilder();
+        var glow = new Color32(255, 252, 240, 255);
+        var y = height - 0.02f;
+        foreach (var x in new[] { -0.6f * halfX, 0f, 0.6f * halfX })
+        {
+            foreach (var z in new[] { -0.5f * halfZ, 0.5f * halfZ })
+            {
+                mesh.FlatQuad(new Vector3(x - 0.08f, y, z - 1.1f), new Vector3(x + 0.08f, y, z - 1.1f), new Vector3(x + 0.08f, y, z + 1.1f), new Vector3(x - 0.08f, y, z + 1.1f), -Vector3.UnitY, glow);
+            }
+        }
+        return mesh.ToMesh("shop_lights");
+    }
+
     /// <summary>The turntable: a low disc the car stands on.</summary>
     public static Mesh Stand(float radius, float height)
     {
