@@ -31,7 +31,8 @@ public sealed class MountOnVehicleComponent : Script
             {
                 continue;
             }
-            // The part may stand open right now: place this by the part's closed pose, not its current one.
+            // The part may stand open right now: place this by the part's closed pose (its start
+            // pose, or, before the part has started, the pose it has now), not by where it is.
             var started = part.startRotation != Quaternion.Identity || part.startPosition != Vector3.Zero;
             var restPosition = started ? part.startPosition : part.transform.localPosition;
             var restRotation = started ? part.startRotation : part.transform.localRotation;
