@@ -39,25 +39,42 @@ internal static class CommandLine
         NetworkCommandLine.AddOptions(root);
         root.SetAction(parse =>
         {
+            // A game alone and a networked one open the same window, checked and set up alike.
+            int Window(string sceneName, Action<DesktopHost> start)
+            {
+                var options = new DesktopHostOptions
+                {
+                    width = parse.GetValue(width),
+                    height = parse.GetValue(height),
+                    fullscreen = parse.GetValue(fullscreen),
+                    frames = parse.GetValue(frames) ?? -1,
+                    screenshotPath = parse.GetValue(screenshot),
+                };
+                var setup = new WindowSetup(parse.GetValue(frames) is not null, parse.GetValue(autodrive), parse.GetValue(volume), parse.GetValue(musicDir), parse.GetValue(shadows));
+                return RunWindow(options, setup, sceneName, start, error, logToFile);
+            }
             if (NetworkCommandLine.Requested(parse))
             {
                 return NetworkCommandLine.Run(parse, parse.GetValue(headless), parse.GetValue(scene), parse.GetValue(frames), parse.GetValue(frameTime), parse.GetValue(autodrive),
-                    new DesktopHostOptions { width = parse.GetValue(width), height = parse.GetValue(height), fullscreen = parse.GetValue(fullscreen), frames = parse.GetValue(frames) ?? -1, screenshotPath = parse.GetValue(screenshot) },
-                    output, error, logToFile);
+                    Window, output, error, logToFile);
             }
             if (parse.GetValue(headless))
             {
                 return RunHeadless(parse.GetValue(scene), parse.GetValue(frames) ?? 120, parse.GetValue(frameTime), parse.GetValue(autodrive), output, error, logToFile);
             }
-            var options = new DesktopHostOptions
+            var scenePath = parse.GetValue(scene);
+            return Window(scenePath ?? GameSetup.StartScene, host =>
             {
-                width = parse.GetValue(width),
-                height = parse.GetValue(height),
-                fullscreen = parse.GetValue(fullscreen),
-                frames = parse.GetValue(frames) ?? -1,
-                screenshotPath = parse.GetValue(screenshot),
-            };
-            return RunWindow(options, parse.GetValue(frames) is not null, parse.GetValue(scene), parse.GetValue(autodrive), parse.GetValue(volume), parse.GetValue(musicDir), error, logToFile, parse.GetValue(shadows));
+                try
+                {
+                    GameSetup.LoadFirstScene(host.world, scenePath);
+                }
+                catch (ContentException e)
+                {
+                    // The window stays to show the error card; the exit code reports the failure.
+                    Log.Error($"Cannot load scene {scenePath ?? GameSetup.StartScene}: {e.Message}");
+                }
+            });
         });
 
         foreach (var tool in Tools(output, error))
@@ -96,14 +113,21 @@ internal static class CommandLine
         yield return GetColliderDeformsCommand.Create(output, error);
     }
 
-    private static int RunWindow(DesktopHostOptions options, bool frameCountGiven, string? scenePath, bool autodrive, float volume, string? musicDir, TextWriter error, bool logToFile, string? shadows = "on")
+    /// <summary>What the command line asks of a window's game besides the window itself.</summary>
+    private readonly record struct WindowSetup(bool frameCountGiven, bool autodrive, float volume, string? musicDir, string? shadows);
+
+    /// <summary>
+    /// Checks the window's options, opens it with the game's modules set up as asked and hands it
+    /// to <paramref name="start"/>, which loads the game's first scene (alone or networked).
+    /// </summary>
+    private static int RunWindow(DesktopHostOptions options, WindowSetup setup, string sceneName, Action<DesktopHost> start, TextWriter error, bool logToFile)
     {
-        if (shadows is not ("on" or "off"))
+        if (setup.shadows is not ("on" or "off"))
         {
-            error.WriteLine($"rodacor: --shadows must be on or off, not '{shadows}'.");
+            error.WriteLine($"rodacor: --shadows must be on or off, not '{setup.shadows}'.");
             return 2;
         }
-        if (!(volume >= 0f && volume <= 1f))
+        if (!(setup.volume >= 0f && setup.volume <= 1f))
         {
             error.WriteLine("rodacor: --volume must be from 0 to 1.");
             return 2;
@@ -113,7 +137,7 @@ internal static class CommandLine
             error.WriteLine($"rodacor: the window must be from {MinWidth} × {MinHeight} to {MaxSize} × {MaxSize} pixels, not {options.width} × {options.height}.");
             return 2;
         }
-        if (options.frames < -1 || options.frames == -1 && frameCountGiven)
+        if (options.frames < -1 || options.frames == -1 && setup.frameCountGiven)
         {
             error.WriteLine($"rodacor: --frames must be 0 or more, not {options.frames} (leave it out to run until the window is closed).");
             return 2;
@@ -131,29 +155,34 @@ internal static class CommandLine
         var sinks = GameSetup.CreateLog(logToFile, out var fileLog);
         using (fileLog)
         {
-            return DesktopHost.Run(options, host =>
+            try
             {
-                GameSetup.Prepare(host.world);
-                host.audio.masterVolume = volume;
-                if (host.world.GetModule<Rodacor.Engine.Rendering.RenderModule>() is { } renderer)
+                return DesktopHost.Run(options, host =>
                 {
-                    renderer.environment.shadows = shadows == "on";
-                }
-                GameSetup.AddMusicLibrary(host.world, musicDir);
-                if (autodrive)
-                {
-                    AutoDrive(host.world);
-                }
-                try
-                {
-                    GameSetup.LoadFirstScene(host.world, scenePath);
-                }
-                catch (ContentException e)
-                {
-                    // The window stays to show the error card; the exit code reports the failure.
-                    Log.Error($"Cannot load scene {scenePath ?? GameSetup.StartScene}: {e.Message}");
-                }
-            }, sinks, error);
+                    GameSetup.Prepare(host.world);
+                    host.audio.masterVolume = setup.volume;
+                    if (host.world.GetModule<Rodacor.Engine.Rendering.RenderModule>() is { } renderer)
+                    {
+                        renderer.environment.shadows = setup.shadows == "on";
+                    }
+                    GameSetup.AddMusicLibrary(host.world, setup.musicDir);
+                    if (setup.autodrive)
+                    {
+                        AutoDrive(host.world);
+                    }
+                    start(host);
+                }, sinks, error);
+            }
+            catch (ContentException e)
+            {
+                error.WriteLine($"rodacor: cannot load scene '{sceneName}': {e.Message}");
+                return 1;
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                error.WriteLine($"rodacor: cannot open the network: {e.Message}");
+                return 1;
+            }
         }
     }
 

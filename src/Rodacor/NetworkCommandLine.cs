@@ -200,51 +200,21 @@ internal static class NetworkCommandLine
         return manager;
     }
 
-    /// <summary>Runs the networked game the command line asked for, with a window or without.</summary>
-    public static int Run(ParseResult parse, bool headless, string? scenePath, int? frames, float frameTime, bool autodrive, DesktopHostOptions options, TextWriter output, TextWriter error, bool logToFile)
+    /// <summary>
+    /// Runs the networked game the command line asked for, without a window or in the one
+    /// <paramref name="runWindow"/> opens (checked and set up as for a game alone) for the scene
+    /// named and the start it is given.
+    /// </summary>
+    public static int Run(ParseResult parse, bool headless, string? scenePath, int? frames, float frameTime, bool autodrive, Func<string, Action<DesktopHost>, int> runWindow, TextWriter output, TextWriter error, bool logToFile)
     {
+        ArgumentNullException.ThrowIfNull(runWindow);
         if (Read(parse, error) is not { } role)
         {
             return 2;
         }
         return headless
             ? RunHeadless(role, scenePath, frames, frameTime, autodrive, output, error, logToFile)
-            : RunWindow(role, options, scenePath, autodrive, error, logToFile);
-    }
-
-    private static int RunWindow(NetworkRole role, DesktopHostOptions options, string? scenePath, bool autodrive, TextWriter error, bool logToFile)
-    {
-        if (options.screenshotPath is not null && options.frames <= 0)
-        {
-            error.WriteLine("rodacor: --screenshot needs --frames N to know which frame to save.");
-            return 2;
-        }
-        var sinks = GameSetup.CreateLog(logToFile, out var fileLog);
-        using (fileLog)
-        {
-            try
-            {
-                return DesktopHost.Run(options, host =>
-                {
-                    GameSetup.Prepare(host.world);
-                    if (autodrive)
-                    {
-                        CommandLine.AutoDrive(host.world);
-                    }
-                    Start(host.world, role, scenePath, dedicated: false, null, host.window.SetTitle);
-                }, sinks, error);
-            }
-            catch (ContentException e)
-            {
-                error.WriteLine($"rodacor: cannot load scene '{scenePath ?? DefaultScene}': {e.Message}");
-                return 1;
-            }
-            catch (System.Net.Sockets.SocketException e)
-            {
-                error.WriteLine($"rodacor: cannot open the network: {e.Message}");
-                return 1;
-            }
-        }
+            : runWindow(scenePath ?? DefaultScene, host => Start(host.world, role, scenePath, dedicated: false, null, host.window.SetTitle));
     }
 
     /// <summary>

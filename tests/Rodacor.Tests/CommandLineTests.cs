@@ -47,6 +47,12 @@ public class CommandLineTests
         { ["--frames", "10", "--screenshot", "/tmp"], "is a folder" },
         { ["--frames", "10", "--screenshot", "/proc/rodacor-shot.png"], "cannot write in the folder '/proc'" },
         { ["--frames", "10", "--screenshot", "/proc/self/status/shot.png"], "is a file" },
+        // A networked window is checked as a window alone is.
+        { ["--join", "127.0.0.1", "--volume", "5"], "--volume must be from 0 to 1" },
+        { ["--host", "--shadows", "maybe"], "--shadows" },
+        { ["--host", "--height", "10"], "not 1280 × 10" },
+        { ["--join", "127.0.0.1", "--frames", "-5"], "--frames must be 0 or more, not -5" },
+        { ["--host", "--frames", "10", "--screenshot", "shot.jpg"], "does not end in .png" },
     };
 
     /// <summary>Every parse or range error: exit 2, one line naming the option (and a pointer to the help), no stack dump, no type names.</summary>

@@ -42,27 +42,53 @@ public sealed partial class PlayerControls
         }
     }
 
-    /// <summary>Made once when the controls are read, so the GUI pass allocates nothing.</summary>
+    /// <summary>
+    /// Made when the controls are read and again each time the help opens (a shop's keys are
+    /// its own settings and its scene may come later), so the GUI pass allocates nothing.
+    /// </summary>
     private void BuildHelp()
     {
         var s = m_active;
+        var shop = FindShop();
         m_hint = Keys(s.help) + ": help";
-        m_helpLines =
-        [
+        var lines = new List<string>
+        {
             $"{Keys(s.accelerate)} / {Keys(s.brake)}: accelerate / brake, reverse",
             $"{Keys(s.steerLeft)} / {Keys(s.steerRight)}: steer",
             $"{Keys(s.handBrake)}: hand brake    {Keys(s.nitro)}: nitro (hold)",
             $"{Keys(s.resetDents)}: repair the dents",
             $"{Keys(s.openParts)}: hood, doors, trunk",
             $"{Keys(s.changeCamera)}: camera (or drag the screen to look)",
-            $"{Keys(s.screenshot)}: screenshot    {Keys(s.debug)}: debug    {Keys(s.quit)}: quit",
+            $"{Keys(s.screenshot)}: screenshot    {Keys(s.debug)}: debug    {Keys(s.help)}: this help",
+            $"{FullscreenKey}: fullscreen    {Keys(s.quit)}: quit",
             $"{Keys(s.mute)}: sound on / off",
             $"{Keys(s.musicPrevious)} / {Keys(s.musicNext)} / {Keys(s.musicPlayPause)}: music: previous / next / pause",
-            $"Gamepad: {AxisName(s.padAccelerate)} / {AxisName(s.padBrake)}, {AxisName(s.padSteer)} to steer,",
-            $"  {Buttons(s.padHandBrake)} hand brake, {Buttons(s.padNitro)} nitro, {Buttons(s.padChangeCamera)} camera, {Buttons(s.padResetDents)} repair",
-            "Your controls file:",
-            $"  {controlsFile}",
-        ];
+        };
+        if (shop != null)
+        {
+            lines.Add($"{KeyName(shop.enterKey)}: at the shop's gate, into the tuning shop; there:");
+            lines.Add("  Left / Right browse, Enter pick, Esc / Backspace back (colours: arrows)");
+        }
+        lines.Add($"Gamepad: {AxisName(s.padAccelerate)} / {AxisName(s.padBrake)}, {AxisName(s.padSteer)} to steer,");
+        lines.Add($"  {Buttons(s.padHandBrake)} hand brake, {Buttons(s.padNitro)} nitro, {Buttons(s.padChangeCamera)} camera, {Buttons(s.padResetDents)} repair"
+            + (shop != null ? $", {ButtonName(shop.enterButton)} shop" : string.Empty));
+        if (shop != null)
+        {
+            lines.Add($"  in the shop: d-pad browse, {ButtonName(GamepadButton.FaceDown)} pick, {ButtonName(GamepadButton.FaceRight)} back");
+        }
+        lines.Add("Your controls file:");
+        lines.Add($"  {controlsFile}");
+        m_helpLines = [.. lines];
+    }
+
+    /// <summary>The window's own fullscreen key, not one of the remappable controls.</summary>
+    private const string FullscreenKey = "F11";
+
+    /// <summary>The scene's tuning shop whose keys the help names, if there is one.</summary>
+    private UI.Menus.CarShopController? FindShop()
+    {
+        var shops = world.FindAll<UI.Menus.CarShopController>(includeInactive: true);
+        return shops.Length > 0 ? shops[0] : null;
     }
 
     private static string Keys(KeyCode[] keys) => keys.Length == 0 ? "(none)" : string.Join(" ", keys.Select(KeyName));
@@ -70,7 +96,7 @@ public sealed partial class PlayerControls
     private static string Buttons(GamepadButton[] buttons) => buttons.Length == 0 ? "(none)" : string.Join("/", buttons.Select(ButtonName));
 
     /// <summary>The names printed on the usual pads, where the engine names positions.</summary>
-    private static string ButtonName(GamepadButton button) => button switch
+    internal static string ButtonName(GamepadButton button) => button switch
     {
         GamepadButton.FaceDown => "A",
         GamepadButton.FaceRight => "B",
@@ -84,7 +110,7 @@ public sealed partial class PlayerControls
         _ => button.ToString(),
     };
 
-    private static string AxisName(GamepadAxis axis) => axis switch
+    internal static string AxisName(GamepadAxis axis) => axis switch
     {
         GamepadAxis.LeftTrigger => "LT",
         GamepadAxis.RightTrigger => "RT",
@@ -93,7 +119,7 @@ public sealed partial class PlayerControls
         _ => axis.ToString(),
     };
 
-    private static string KeyName(KeyCode key) => key switch
+    internal static string KeyName(KeyCode key) => key switch
     {
         >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((int)(key - KeyCode.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
         // The GUI's font is plain ASCII: no arrows.

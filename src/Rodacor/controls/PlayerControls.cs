@@ -271,6 +271,10 @@ public sealed partial class PlayerControls : Script
         if (AnyDown(s.help))
         {
             helpShown = !helpShown;
+            if (helpShown)
+            {
+                BuildHelp();
+            }
         }
         if (AnyDown(s.mute) && world.GetModule<AudioMixer>() is { } audio)
         {

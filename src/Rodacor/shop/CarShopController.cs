@@ -25,6 +25,12 @@ public sealed class CarShopController : Script
     /// <summary>The on-screen driving controls; hidden while in the shop.</summary>
     public RectTransform? carControllerUI;
 
+    /// <summary>
+    /// Other on-screen controls that only mean something while driving (the camera switch, the
+    /// repair button, the camera's drag area): hidden while in the shop, as the driving controls are.
+    /// </summary>
+    public RectTransform[] drivingOnlyUI = [];
+
     /// <summary>The menu to open.</summary>
     public CarTuningMenu? carTuningMenu;
 
@@ -145,6 +151,7 @@ public sealed class CarShopController : Script
         var car = carBehavior!;
         SetActive(shopRoot, true);
         SetActive(carControllerUI, false);
+        ShowDrivingOnly(false);
         if (carTuningMenu != null)
         {
             carTuningMenu.tuningManager = tuningManager;
@@ -193,6 +200,7 @@ public sealed class CarShopController : Script
     {
         SetActive(shopRoot, false);
         SetActive(carControllerUI, true);
+        ShowDrivingOnly(true);
         if (carTuningMenu != null)
         {
             carTuningMenu.onMenuClosedEvent -= onMenuClosedHandler;
@@ -236,6 +244,14 @@ public sealed class CarShopController : Script
             {
                 enterHint.sceneObject.SetActive(shown);
             }
+        }
+    }
+
+    private void ShowDrivingOnly(bool shown)
+    {
+        for (var i = 0; i < drivingOnlyUI.Length; i++)
+        {
+            SetActive(drivingOnlyUI[i], shown);
         }
     }
 

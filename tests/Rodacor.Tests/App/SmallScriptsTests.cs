@@ -50,6 +50,33 @@ public class SmallScriptsTests
     }
 
     [Fact]
+    public void Of_two_SunLights_the_one_enabled_last_lights_and_hands_the_light_back_when_switched_off()
+    {
+        using var host = new HeadlessHost();
+        var environment = host.world.AddModule(new RenderModule(new HeadlessRenderDevice())).environment;
+        var room = new SceneObject("room");
+        room.SetActive(false);
+        var roomSun = room.AddComponent<SunLight>();
+        roomSun.ambientColor = new Color(0.6f, 0.6f, 0.6f);
+        var sun = new SceneObject("sun").AddComponent<SunLight>();
+        sun.ambientColor = new Color(0.1f, 0.2f, 0.3f);
+        host.Run(2);
+        Assert.Equal(sun.ambientColor, environment.ambientColor);
+
+        // Switched on later, the room's sun takes over, and gives the light back at once when switched off.
+        room.SetActive(true);
+        host.Run(2);
+        Assert.True(roomSun.inUse && !sun.inUse);
+        Assert.Equal(roomSun.ambientColor, environment.ambientColor);
+
+        room.SetActive(false);
+        Assert.Equal(sun.ambientColor, environment.ambientColor);
+        host.Run(2);
+        Assert.True(sun.inUse);
+        Assert.Equal(sun.ambientColor, environment.ambientColor);
+    }
+
+    [Fact]
     public void RotatingLogo_spins_about_its_own_up_axis()
     {
         using var host = new HeadlessHost();

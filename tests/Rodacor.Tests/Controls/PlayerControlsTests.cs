@@ -115,6 +115,74 @@ public class PlayerControlsTests
     }
 
     [Fact]
+    public void The_help_names_every_bound_key_and_button_as_the_player_set_them_and_the_shops_own()
+    {
+        // Every action gets keys of its own, so a line the help leaves out shows as a missing name.
+        var keys = new Queue<KeyCode>([
+            KeyCode.F2, KeyCode.F4, KeyCode.F5, KeyCode.F6, KeyCode.F7, KeyCode.F8, KeyCode.F9, KeyCode.F10,
+            KeyCode.Keypad0, KeyCode.Keypad1, KeyCode.Keypad2, KeyCode.Keypad3, KeyCode.Keypad4, KeyCode.Keypad5,
+            KeyCode.Keypad6, KeyCode.Keypad7, KeyCode.Keypad8, KeyCode.Keypad9,
+            KeyCode.Insert, KeyCode.Delete, KeyCode.PageUp, KeyCode.PageDown, KeyCode.End, KeyCode.CapsLock]);
+        var buttons = new Queue<GamepadButton>([GamepadButton.LeftStick, GamepadButton.RightStick, GamepadButton.LeftBumper, GamepadButton.DpadUp]);
+        var entries = new List<string>();
+        foreach (var field in typeof(ControlsSettings).GetFields())
+        {
+            if (field.FieldType == typeof(KeyCode[]))
+            {
+                var count = field.Name == "openParts" ? 6 : 1;
+                entries.Add($"\"{field.Name}\": [{string.Join(", ", Enumerable.Range(0, count).Select(_ => $"\"{keys.Dequeue()}\""))}]");
+            }
+            else if (field.FieldType == typeof(GamepadButton[]))
+            {
+                entries.Add($"\"{field.Name}\": [\"{buttons.Dequeue()}\"]");
+            }
+        }
+        var file = Path.Combine(Path.GetTempPath(), "rodacor-controls-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, "{" + string.Join(",\n", entries) + "}");
+        try
+        {
+            using var run = new PlaygroundRun(playerControls: file);
+            var shop = run.world.FindFirst<UI.Menus.CarShopController>(includeInactive: true)!;
+            shop.enterKey = KeyCode.Tab;
+            shop.enterButton = GamepadButton.Home;
+            var s = run.controls.activeSettings;
+            Press(run, s.help[0]);
+            Assert.True(run.controls.helpShown);
+
+            var help = string.Join("\n", run.controls.helpLines);
+            var names = new List<string> { "F11", PlayerControls.KeyName(KeyCode.Tab), PlayerControls.ButtonName(GamepadButton.Home) };
+            foreach (var field in typeof(ControlsSettings).GetFields())
+            {
+                // By the field's type: the runtime lets one enum's array pass for another's.
+                var value = field.GetValue(s);
+                if (field.FieldType == typeof(KeyCode[]))
+                {
+                    names.AddRange(((KeyCode[])value!).Select(PlayerControls.KeyName));
+                }
+                else if (field.FieldType == typeof(GamepadButton[]))
+                {
+                    names.AddRange(((GamepadButton[])value!).Select(PlayerControls.ButtonName));
+                }
+                else if (field.FieldType == typeof(GamepadAxis))
+                {
+                    names.Add(PlayerControls.AxisName((GamepadAxis)value!));
+                }
+            }
+            foreach (var name in names)
+            {
+                Assert.True(System.Text.RegularExpressions.Regex.IsMatch(help, $"(?<![A-Za-z0-9]){System.Text.RegularExpressions.Regex.Escape(name)}(?![A-Za-z0-9])"), $"the help does not name {name}:\n{help}");
+            }
+            // The shop's menu keys are fixed: the help names them once the scene has a shop.
+            Assert.Contains("Enter pick, Esc / Backspace back", help, StringComparison.Ordinal);
+            Assert.Contains("d-pad browse, A pick, B back", help, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void The_players_own_file_changes_keys_and_bad_entries_keep_the_games_own()
     {
         var file = Path.Combine(Path.GetTempPath(), "rodacor-controls-" + Guid.NewGuid().ToString("N") + ".json");

@@ -58,6 +58,77 @@ public class ShopContentTests
     }
 
     [Fact]
+    public void In_the_shop_its_own_light_shines_only_the_photo_button_stays_and_the_camera_is_as_it_was_after()
+    {
+        using var run = new PlaygroundRun();
+        var shop = run.world.FindFirst<CarShopController>()!;
+        var cameras = run.controls.cameras!;
+        var environment = run.world.AddModule(new RenderModule(new HeadlessRenderDevice())).environment;
+        var controls = run.Find("Camera Controls").transform;
+        bool Shown(string name) => controls.Find(name)!.sceneObject.activeInHierarchy;
+        run.car.transform.SetPositionAndRotation(shop.transform.position, shop.transform.rotation);
+        run.Seconds(1f);
+        shop.RequestEnter();
+        run.Seconds(1f);
+        Assert.True(shop.isInShop);
+
+        // Indoors: the shop's own light, not the playground's sun and sky.
+        var shopLight = shop.shopRoot!.sceneObject.GetComponentInChildren<Game.Others.SunLight>()!;
+        Assert.Equal(shopLight.ambientColor, environment.ambientColor);
+        Assert.False(environment.fog);
+        Assert.False(Shown("Camera Button") || Shown("Repair Button") || Shown("Drag Area"));
+        Assert.True(Shown("Photo Button"));
+        Press(run, KeyCode.C);
+        Assert.False(cameras.inDriverSeat);
+
+        Press(run, KeyCode.Escape);
+        Assert.False(shop.isInShop);
+        Assert.True(Shown("Camera Button") && Shown("Repair Button") && Shown("Drag Area") && Shown("Photo Button"));
+        run.host.Run(1);
+        Assert.NotEqual(shopLight.ambientColor, environment.ambientColor);
+        Assert.True(environment.fog);
+        Assert.False(cameras.inDriverSeat);
+        Press(run, KeyCode.C);
+        Assert.True(cameras.inDriverSeat);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fitted_spoiler_rides_on_the_hatch_lid_as_it_opens_and_comes_back_with_it(bool fittedWithTheLidOpen)
+    {
+        using var run = new PlaygroundRun();
+        var manager = run.car.GetComponent<CarTuningManager>()!;
+        var lid = run.car.GetComponentsInChildren<global::Vehicles.VehicleComponent>().Single(c => c.compTag == global::Vehicles.VehicleComponent.ComponentTags.Trunk);
+        if (fittedWithTheLidOpen)
+        {
+            Press(run, KeyCode.Alpha6);
+            run.Seconds(2f);
+            Assert.True(lid.currentAngle > 45f);
+        }
+        manager.SetSelectedPart("spoiler", 2);
+        var wing = manager.parts[0].currentInstance!;
+        run.host.Run(2);
+        Assert.Same(lid.transform, wing.transform.parent);
+        if (!fittedWithTheLidOpen)
+        {
+            // Moving onto the lid does not move the wing: it stays where it was fitted on the closed car.
+            Assert.True(Vector3.Distance(run.car.transform.position, wing.transform.position) < 1e-3f);
+            Press(run, KeyCode.Alpha6);
+            run.Seconds(2f);
+            Assert.True(lid.currentAngle > 45f);
+        }
+        // Open, the wing has risen with the lid's tail; closed again, it is back on the closed car's spot.
+        var tip = run.car.transform.InverseTransformPoint(wing.transform.TransformPoint(new Vector3(0f, 1.13f, -1.82f)));
+        Assert.True(tip.Y > 1.6f, $"the wing's middle stands at {tip} with the lid open");
+        Press(run, KeyCode.Alpha6);
+        run.Seconds(3f);
+        tip = run.car.transform.InverseTransformPoint(wing.transform.TransformPoint(new Vector3(0f, 1.13f, -1.82f)));
+        Assert.True(Vector3.Distance(new Vector3(0f, 1.13f, -1.82f), tip) < 0.02f, $"the wing's middle is at {tip} with the lid shut");
+        Assert.DoesNotContain(run.log.Messages(LogLevel.Warning), w => w.Contains("spoiler", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
     public void The_colour_wheel_image_shows_the_colours_the_picker_computes()
     {
         using var host = new Rodacor.Engine.Hosting.HeadlessHost();

@@ -47,6 +47,10 @@ internal static class ShopScene
                 ["shopRoot"] = Ref(RoomPath, "Transform"),
                 ["shopSpawnPoint"] = Ref(RoomPath + "/shopSpawnPoint", "Transform"),
                 ["carControllerUI"] = Ref("Driving Controls", "RectTransform"),
+                ["drivingOnlyUI"] = Array(
+                    Ref("Camera Controls/Drag Area", "RectTransform"),
+                    Ref("Camera Controls/Camera Button", "RectTransform"),
+                    Ref("Camera Controls/Repair Button", "RectTransform")),
                 ["carTuningMenu"] = Ref(MenuPath, Menu),
                 ["carController"] = Ref("Driving Controls", "Vehicles.Land.Car.CarController"),
                 ["enterHint"] = Ref("Shop Menu/Hint", "RectTransform"),
@@ -86,6 +90,27 @@ internal static class ShopScene
                 Component("MeshHolder", new JsonObject { ["sharedMesh"] = ShopAssets.RoomMeshesPath + "#shop_stand" }),
                 Component("MeshRenderer", new JsonObject { ["sharedMaterials"] = Array(ShopAssets.RoomMeshesPath + "#shop_standard") }),
                 Box(new Vector3(2f * ShopAssets.StandRadius, ShopAssets.StandHeight, 2f * ShopAssets.StandRadius), new Vector3(0f, ShopAssets.StandHeight / 2f, 0f)))),
+            // No shadows from the ceiling: the room's light is the scene's sun, turned to shine down from it.
+            Object("Ceiling", components: Array(
+                Component("MeshHolder", new JsonObject { ["sharedMesh"] = ShopAssets.RoomMeshesPath + "#shop_ceiling" }),
+                Component("MeshRenderer", new JsonObject { ["sharedMaterials"] = Array(ShopAssets.RoomMeshesPath + "#shop_standard") }),
+                Component("Game.Others.ShadowCasting"))),
+            Object("Ceiling Lights", components: Array(
+                Component("MeshHolder", new JsonObject { ["sharedMesh"] = ShopAssets.RoomMeshesPath + "#shop_lights" }),
+                Component("MeshRenderer", new JsonObject { ["sharedMaterials"] = Array(ShopAssets.RoomMeshesPath + "#shop_glow") }),
+                Component("Game.Others.ShadowCasting"))),
+            // Switched on with the room, after the playground's sun, so its light is the one drawn
+            // while a car is in the shop; switched off with the room, the sun's own comes back.
+            Object("Shop Light", new Vector3(0f, ShopAssets.RoomHeight, 0f), new Vector3(70f, 35f, 0f), Array(
+                Component("Game.Others.SunLight", new JsonObject
+                {
+                    ["sunColor"] = Colour(0.78f, 0.78f, 0.76f, 1f),
+                    ["ambientColor"] = Colour(0.62f, 0.62f, 0.64f, 1f),
+                    // The playground's sky, seen through the gate.
+                    ["skyZenithColor"] = Colour(0.24f, 0.45f, 0.78f, 1f),
+                    ["skyHorizonColor"] = Colour(0.74f, 0.82f, 0.9f, 1f),
+                    ["fog"] = false,
+                }))),
             Object("shopSpawnPoint", new Vector3(0f, ShopAssets.StandHeight + 0.02f, 0f), new Vector3(0f, 90f, 0f)),
             Object("Camera Target", new Vector3(0f, 0.75f, 0f)),
             camera);

@@ -64,7 +64,11 @@ internal static class ShopAssets
         database.SaveMeshes(MeshesPath, meshes, meshes.Select(_ => (Material?[]?)[white]).ToList());
         var room = ShopMeshes.Room(RoomHalfX, RoomHalfZ, RoomHeight, RoomGate);
         var stand = ShopMeshes.Stand(StandRadius, StandHeight);
-        database.SaveMeshes(RoomMeshesPath, [room, stand], [[white], [white]]);
+        var ceiling = ShopMeshes.Ceiling(RoomHalfX, RoomHalfZ, RoomHeight);
+        var lights = ShopMeshes.CeilingLights(RoomHalfX, RoomHalfZ, RoomHeight);
+        var unlit = Shader.Find("Shaders/VertexColorUnlit") ?? throw new InvalidOperationException("The unlit shader is not in the content folder.");
+        var glow = new Material(unlit) { name = "shop_glow", color = Color.white };
+        database.SaveMeshes(RoomMeshesPath, [room, stand, ceiling, lights], [[white], [white], [white], [glow]]);
 
         var wheelEntries = new List<BuyableAsset>();
         foreach (var w in WheelSets)
@@ -81,8 +85,8 @@ internal static class ShopAssets
             uniqueId = "spoilers",
             assets =
             [
-                new BuyableAsset { uniqueId = "lip", price = 250, asset = Part(database, "Spoiler_Lip", "spoiler_lip", paint) },
-                new BuyableAsset { uniqueId = "wing", price = 600, asset = Part(database, "Spoiler_Wing", "spoiler_wing", paint) },
+                new BuyableAsset { uniqueId = "lip", price = 250, asset = Part(database, "Spoiler_Lip", "spoiler_lip", paint, onHatch: true) },
+                new BuyableAsset { uniqueId = "wing", price = 600, asset = Part(database, "Spoiler_Wing", "spoiler_wing", paint, onHatch: true) },
             ],
         });
         database.SaveAsset(SkirtsPath, new BuyableAssetsCollection
@@ -129,7 +133,8 @@ internal static class ShopAssets
     /// car's colour, and bound by baked weights to the car's "body" hull so that it dents with the
     /// car (the tuning manager hands it the car's collider when it fits it).
     /// </summary>
-    private static SceneObject Part(AssetDatabase database, string templateName, string mesh, Material paint)
+    /// <remarks>A part <paramref name="onHatch"/> sits on the hatch lid and moves onto it once fitted, so the lid opens with it instead of through it.</remarks>
+    private static SceneObject Part(AssetDatabase database, string templateName, string mesh, Material paint, bool onHatch = false)
     {
         var car = SceneObject.Instantiate(database.LoadOrThrow<SceneObject>(StockCarBuilder.CarPath));
         var hull = car.GetComponentsInChildren<Deformation.ColliderDeform>(includeInactive: true).First(c => c.name == "body");
@@ -142,6 +147,10 @@ internal static class ShopAssets
         var weightsPath = Folder + "/Weights/" + templateName;
         database.SaveAsset(weightsPath, weights);
         deform.vertexWeights = database.LoadOrThrow<Deformation.VertexWeights>(weightsPath);
+        if (onHatch)
+        {
+            template.AddComponent<Vehicles.Land.Car.MountOnVehicleComponent>().compTag = Vehicles.VehicleComponent.ComponentTags.Trunk;
+        }
         template.transform.SetParent(null, false);
         SceneObject.Destroy(car);
         return SaveTemplate(database, Folder + "/" + templateName, template);

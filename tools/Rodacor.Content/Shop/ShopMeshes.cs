@@ -15,45 +15,8 @@ internal static class ShopMeshes
     private const int Segments = 40;
 
     /// <summary>A tyre of <paramref name="width"/> round a rim of <paramref name="rimRadius"/>: a rounded box swept round the axle.</summary>
-    public static Mesh Tyre(string name, float width, float rimRadius)
-    {
-        var half = width / 2f;
-        var r = CarShape.wheelRadius;
-        var bevel = MathF.Min(0.05f, half * 0.45f);
-        var section = new List<(float x, float r, float nx, float nr)> { (-half + 0.01f, rimRadius, -1f, 0f) };
-        void Arc(float cx, float cr, float from, float to)
-        {
-            for (var k = 0; k <= 5; k++)
-            {
-                var a = from + (to - from) * k / 5;
-                section.Add((cx + bevel * MathF.Cos(a), cr + bevel * MathF.Sin(a), MathF.Cos(a), MathF.Sin(a)));
-            }
-        }
-        Arc(-half + bevel, r - bevel, MathF.PI, MathF.PI / 2f);
-        Arc(half - bevel, r - bevel, MathF.PI / 2f, 0f);
-        section.Add((half - 0.01f, rimRadius, 1f, 0f));
-        var mesh = new MeshBuilder();
-        var rows = new int[Segments + 1, section.Count];
-        for (var s = 0; s <= Segments; s++)
-        {
-            var a = 2f * MathF.PI * s / Segments;
-            var (c, sn) = (MathF.Cos(a), MathF.Sin(a));
-            for (var k = 0; k < section.Count; k++)
-            {
-                var (x, rr, nx, nr) = section[k];
-                var tread = nr > 0.9f && s % 2 == 0 ? (byte)24 : (byte)38;
-                rows[s, k] = mesh.Add(new Vector3(x, rr * sn, rr * c), new Vector3(nx, nr * sn, nr * c), new Vector2((float)s / Segments, (float)k / section.Count), new Color32(tread, tread, tread, 255));
-            }
-        }
-        for (var s = 0; s < Segments; s++)
-        {
-            for (var k = 0; k < section.Count - 1; k++)
-            {
-                mesh.Quad(rows[s, k], rows[s + 1, k], rows[s + 1, k + 1], rows[s, k + 1]);
-            }
-        }
-        return mesh.ToMesh(name);
-    }
+    public static Mesh Tyre(string name, float width, float rimRadius) =>
+        WheelLathe.Tyre(name, width / 2f, rimRadius, MathF.Min(0.05f, width / 2f * 0.45f), 0.01f, Segments, 24, 38);
 
     /// <summary>A rim: a dark dish with <paramref name="spokes"/> spokes of <paramref name="spokeWidth"/> and a hub, all in <paramref name="color"/>.</summary>
     public static Mesh Rim(string name, float width, float radius, int spokes, float spokeWidth, Color32 color)
@@ -63,9 +26,9 @@ internal static class ShopMeshes
         var dark = new Color32(45, 46, 50, 255);
         var face = half - 0.02f;
         // The barrel, and the dish behind the spokes.
-        Band(mesh, radius, -half + 0.01f, radius, face, dark, inward: true);
-        Band(mesh, radius, face, radius - 0.02f, face + 0.012f, color, inward: false);
-        Disc(mesh, radius - 0.005f, -half + 0.03f, dark);
+        WheelLathe.Band(mesh, Segments, radius, -half + 0.01f, radius, face, WheelLathe.BandNormal.Inward, dark);
+        WheelLathe.Band(mesh, Segments, radius, face, radius - 0.02f, face + 0.012f, WheelLathe.BandNormal.Axial, color);
+        WheelLathe.Disc(mesh, Segments, radius - 0.005f, -half + 0.03f, dark);
         for (var k = 0; k < spokes; k++)
         {
             var a = 360f * k / spokes;
@@ -135,6 +98,34 @@ internal static class ShopMeshes
         return mesh.ToMesh("shop_room");
     }
 
+    /// <summary>
+    /// The room's ceiling, one-sided facing down: from inside it closes the room, and the shop
+    /// camera, which climbs above it for the roof's decals, looks through it from above.
+    /// </summary>
+    public static Mesh Ceiling(float halfX, float halfZ, float height)
+    {
+        var mesh = new MeshBuilder();
+        var colour = new Color32(225, 226, 230, 255);
+        mesh.FlatQuad(new Vector3(-halfX, height, -halfZ), new Vector3(halfX, height, -halfZ), new Vector3(halfX, height, halfZ), new Vector3(-halfX, height, halfZ), -Vector3.UnitY, colour);
+        return mesh.ToMesh("shop_ceiling");
+    }
+
+    /// <summary>Strip lights under the ceiling, drawn unlit in near-white so they read as glowing tubes.</summary>
+    public static Mesh CeilingLights(float halfX, float halfZ, float height)
+    {
+        var mesh = new MeshBuilder();
+        var glow = new Color32(255, 252, 240, 255);
+        var y = height - 0.02f;
+        foreach (var x in new[] { -0.6f * halfX, 0f, 0.6f * halfX })
+        {
+            foreach (var z in new[] { -0.5f * halfZ, 0.5f * halfZ })
+            {
+                mesh.FlatQuad(new Vector3(x - 0.08f, y, z - 1.1f), new Vector3(x + 0.08f, y, z - 1.1f), new Vector3(x + 0.08f, y, z + 1.1f), new Vector3(x - 0.08f, y, z + 1.1f), -Vector3.UnitY, glow);
+            }
+        }
+        return mesh.ToMesh("shop_lights");
+    }
+
     /// <summary>The turntable: a low disc the car stands on.</summary>
     public static Mesh Stand(float radius, float height)
     {
@@ -163,39 +154,5 @@ internal static class ShopMeshes
             mesh.FlatQuad(p0, p0 + new Vector3(0f, height, 0f), p1 + new Vector3(0f, height, 0f), p1, n, edge);
         }
         return mesh.ToMesh("shop_stand");
-    }
-
-    private static void Band(MeshBuilder mesh, float r0, float x0, float r1, float x1, Color32 color, bool inward)
-    {
-        var first = -1;
-        for (var s = 0; s <= Segments; s++)
-        {
-            var a = 2f * MathF.PI * s / Segments;
-            var radial = new Vector3(0, MathF.Sin(a), MathF.Cos(a));
-            var n = inward ? -radial : Vector3.UnitX;
-            var i0 = mesh.Add(radial * r0 + new Vector3(x0, 0, 0), n, color);
-            var i1 = mesh.Add(radial * r1 + new Vector3(x1, 0, 0), n, color);
-            if (first >= 0)
-            {
-                mesh.Quad(first, first + 1, i1, i0);
-            }
-            first = i0;
-        }
-    }
-
-    private static void Disc(MeshBuilder mesh, float radius, float x, Color32 color)
-    {
-        var centre = mesh.Add(new Vector3(x, 0, 0), Vector3.UnitX, color);
-        var previous = -1;
-        for (var s = 0; s <= Segments; s++)
-        {
-            var a = 2f * MathF.PI * s / Segments;
-            var v = mesh.Add(new Vector3(x, radius * MathF.Sin(a), radius * MathF.Cos(a)), Vector3.UnitX, color);
-            if (previous >= 0)
-            {
-                mesh.Triangle(centre, previous, v);
-            }
-            previous = v;
-        }
     }
 }
