@@ -1,0 +1,63 @@
+using Raylib_cs;
+using Rodacor.Engine.Rendering.Desktop;
+
+namespace Rodacor.Bench.Rendering;
+
+/// <summary>The recorded calls, in their order, on our desktop device: the frame as the game draws it.</summary>
+internal sealed class OurReplay(DesktopRenderDevice device, IReadOnlyList<RecordedCall> calls) : ReplaySide
+{
+    public override string name => "ours";
+
+    public override Image? Draw(bool grab)
+    {
+        Image? image = null;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            switch (c.kind)
+            {
+                case RecordedCallKind.BeginFrame:
+                    device.BeginFrame();
+                    break;
+                case RecordedCallKind.BeginShadows:
+                    device.BeginShadows(c.shadow);
+                    break;
+                case RecordedCallKind.ShadowCaster:
+                    device.DrawShadowCaster(c.mesh!, c.subMesh, c.matrix);
+                    break;
+                case RecordedCallKind.EndShadows:
+                    device.EndShadows();
+                    break;
+                case RecordedCallKind.BeginCamera:
+                    device.BeginCamera(c.camera);
+                    break;
+                case RecordedCallKind.DrawMesh:
+                    device.DrawMesh(c.mesh!, c.subMesh, c.material!, c.matrix, c.block);
+                    break;
+                case RecordedCallKind.EndOpaque:
+                    device.EndOpaque();
+                    break;
+                case RecordedCallKind.EndCamera:
+                    device.EndCamera();
+                    break;
+                case RecordedCallKind.Quads:
+                    device.DrawQuads(c.quads, c.material, c.matrix);
+                    break;
+                case RecordedCallKind.Clear:
+                    device.Clear(c.target, c.color, c.clearDepth);
+                    break;
+                case RecordedCallKind.Present:
+                    if (grab)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        image = Raylib.LoadImageFromScreen();
+                    }
+                    device.Present();
+                    break;
+                default:
+                    throw new InvalidOperationException($"Unknown call {c.kind}.");
+            }
+        }
+        return image;
+    }
+}
