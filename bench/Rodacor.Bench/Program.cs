@@ -29,6 +29,11 @@ public static class Program
             Environment.ExitCode = Rendering.FrameReplay.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "frame-breakdown")
+        {
+            Environment.ExitCode = Rendering.FrameBreakdown.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

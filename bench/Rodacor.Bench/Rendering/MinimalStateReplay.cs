@@ -132,7 +132,7 @@ internal sealed unsafe class MinimalStateReplay : ReplaySide
                     camera = null;
                     break;
                 case RecordedCallKind.Quads:
-                    var quads = new QuadsStep(c.quads!, c.material?.mainTexture is { } t ? TextureId(t) : 0, c.matrix);
+                    var quads = new QuadsStep(c.quads!, c.texture is { } t ? TextureId(t) : 0, c.matrix);
                     if (camera is not null)
                     {
                         camera.after.Add(quads);

@@ -41,6 +41,10 @@ internal sealed class OurReplay(DesktopRenderDevice device, IReadOnlyList<Record
                     device.EndCamera();
                     break;
                 case RecordedCallKind.Quads:
+                    if (c.material is { } material)
+                    {
+                        material.mainTexture = c.texture;
+                    }
                     device.DrawQuads(c.quads, c.material, c.matrix);
                     break;
                 case RecordedCallKind.Clear:

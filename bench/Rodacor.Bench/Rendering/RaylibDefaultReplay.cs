@@ -62,7 +62,7 @@ internal sealed unsafe class RaylibDefaultReplay : ReplaySide
                     camera = null;
                     break;
                 case RecordedCallKind.Quads:
-                    var quads = new QuadsStep(c.quads!, c.material?.mainTexture is Texture2D { deviceResource: DesktopTexture t } ? t.id : 0, c.matrix);
+                    var quads = new QuadsStep(c.quads!, c.texture is Texture2D { deviceResource: DesktopTexture t } ? t.id : 0, c.matrix);
                     if (camera is not null)
                     {
                         camera.after.Add(quads);

@@ -14,6 +14,7 @@ internal readonly record struct RecordedCall(
     CameraView camera = default,
     ShadowView shadow = default,
     ImmediateVertex[]? quads = null,
+    Texture? texture = null,
     RenderTarget? target = null,
     Engine.Mathematics.Color color = default,
     bool clearDepth = false);

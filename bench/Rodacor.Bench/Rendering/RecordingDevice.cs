@@ -105,7 +105,8 @@ internal sealed class RecordingDevice(IRenderDevice inner) : IRenderDevice
 
     public void DrawQuads(ReadOnlySpan<ImmediateVertex> vertices, Material? material, in Matrix4x4 matrix)
     {
-        Keep(new RecordedCall(RecordedCallKind.Quads, material: material, matrix: matrix, quads: m_recording ? vertices.ToArray() : null));
+        // The painter's material is reused with another texture for the next batch: keep this one's.
+        Keep(new RecordedCall(RecordedCallKind.Quads, material: material, matrix: matrix, quads: m_recording ? vertices.ToArray() : null, texture: material?.mainTexture));
         inner.DrawQuads(vertices, material, matrix);
     }
 
