@@ -51,6 +51,9 @@ internal static class FrameReplay
             new MinimalStateReplay(host.window, calls),
             new RaylibDefaultReplay(host.window, calls),
             new ClearPresentReplay(host.window),
+            // What the shadow pass and the blended pass (tyre smoke, glass) cost in this frame.
+            new OurReplay(device!, calls, shadowPass: false),
+            new OurReplay(device!, calls, blended: false),
         };
         try
         {
@@ -107,6 +110,28 @@ internal static class FrameReplay
         var materials = calls.Where(c => c.kind == RecordedCallKind.DrawMesh).Select(c => c.material).Distinct().Count();
         var cameras = calls.Count(c => c.kind == RecordedCallKind.BeginCamera);
         Console.WriteLine($"recorded frame (shadows {(shadows ? "on" : "off")}): {cameras} camera(s), {draws} draws of {materials} materials, {raylib.triangles:N0} triangles, {casters} shadow casters, {quads} immediate quad batches, {minimal.programCount} programs");
+        // What the shadow pass and the blended pass are made of: where waste would show.
+        var heavyCasters = calls.Where(c => c.kind == RecordedCallKind.ShadowCaster)
+            .GroupBy(c => c.mesh!.name)
+            .Select(g => (name: g.Key, count: g.Count(), triangles: g.Sum(c => c.mesh!.TriangleSpan(c.subMesh).Length / 3)))
+            .OrderByDescending(x => x.triangles).Take(6);
+        Console.WriteLine($"  casters by triangles: {string.Join(", ", heavyCasters.Select(x => $"{x.name} ×{x.count} {x.triangles:N0}"))}; all {calls.Where(c => c.kind == RecordedCallKind.ShadowCaster).Sum(c => c.mesh!.TriangleSpan(c.subMesh).Length / 3):N0} triangles");
+        var afterOpaque = false;
+        var blended = new List<string>();
+        foreach (var c in calls)
+        {
+            afterOpaque = c.kind switch
+            {
+                RecordedCallKind.EndOpaque => true,
+                RecordedCallKind.BeginCamera => false,
+                _ => afterOpaque,
+            };
+            if (afterOpaque && c.kind == RecordedCallKind.DrawMesh)
+            {
+                blended.Add($"{c.material!.name} ({c.mesh!.TriangleSpan(c.subMesh).Length / 3} tris)");
+            }
+        }
+        Console.WriteLine($"  blended draws: {string.Join(", ", blended.GroupBy(b => b).Select(g => g.Count() > 1 ? $"{g.Key} ×{g.Count()}" : g.Key))}");
     }
 
     /// <summary>Grabs a frame of each side; ours and the minimal-state one must show the same pixels.</summary>

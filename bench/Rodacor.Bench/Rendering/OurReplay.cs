@@ -3,17 +3,45 @@ using Rodacor.Engine.Rendering.Desktop;
 
 namespace Rodacor.Bench.Rendering;
 
-/// <summary>The recorded calls, in their order, on our desktop device: the frame as the game draws it.</summary>
-internal sealed class OurReplay(DesktopRenderDevice device, IReadOnlyList<RecordedCall> calls) : ReplaySide
+/// <summary>
+/// The recorded calls, in their order, on our desktop device: the frame as the game draws it; or,
+/// to price a pass, the same frame without its shadow pass or without its blended draws.
+/// </summary>
+internal sealed class OurReplay(DesktopRenderDevice device, IReadOnlyList<RecordedCall> calls, bool shadowPass = true, bool blended = true) : ReplaySide
 {
-    public override string name => "ours";
+    public override string name => (shadowPass, blended) switch
+    {
+        (true, true) => "ours",
+        (false, true) => "ours, no shadows",
+        (true, false) => "ours, no blended",
+        _ => "ours, neither",
+    };
 
     public override Image? Draw(bool grab)
     {
         Image? image = null;
+        var inShadows = false;
+        var afterOpaque = false;
         for (var i = 0; i < calls.Count; i++)
         {
             var c = calls[i];
+            inShadows = c.kind switch
+            {
+                RecordedCallKind.BeginShadows => true,
+                RecordedCallKind.EndShadows => false,
+                _ => inShadows,
+            };
+            afterOpaque = c.kind switch
+            {
+                RecordedCallKind.EndOpaque => true,
+                RecordedCallKind.BeginCamera => false,
+                _ => afterOpaque,
+            };
+            // A camera with no shadow pass before it draws unshadowed.
+            if ((!shadowPass && (inShadows || c.kind == RecordedCallKind.EndShadows)) || (!blended && afterOpaque && c.kind == RecordedCallKind.DrawMesh))
+            {
+                continue;
+            }
             switch (c.kind)
             {
                 case RecordedCallKind.BeginFrame:
