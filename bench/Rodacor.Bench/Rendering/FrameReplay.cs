@@ -114,8 +114,13 @@ internal static class FrameReplay
         var heavyCasters = calls.Where(c => c.kind == RecordedCallKind.ShadowCaster)
             .GroupBy(c => c.mesh!.name)
             .Select(g => (name: g.Key, count: g.Count(), triangles: g.Sum(c => c.mesh!.TriangleSpan(c.subMesh).Length / 3)))
-            .OrderByDescending(x => x.triangles).Take(6);
+            .OrderByDescending(x => x.triangles).Take(12);
         Console.WriteLine($"  casters by triangles: {string.Join(", ", heavyCasters.Select(x => $"{x.name} ×{x.count} {x.triangles:N0}"))}; all {calls.Where(c => c.kind == RecordedCallKind.ShadowCaster).Sum(c => c.mesh!.TriangleSpan(c.subMesh).Length / 3):N0} triangles");
+        // Each sub-mesh of an unsplit mesh is drawn from the mesh's whole vertex buffer.
+        static long Bound(RecordedCall c) => c.mesh!.deviceResource is DesktopMeshBuffers b ? b.PartsOf(c.subMesh).ToArray().Sum(p => (long)p.vertexCount) : 0;
+        static long Referenced(RecordedCall c) => c.mesh!.TriangleSpan(c.subMesh).ToArray().Distinct().LongCount();
+        var drawn = calls.Where(c => c.kind is RecordedCallKind.DrawMesh or RecordedCallKind.ShadowCaster).ToList();
+        Console.WriteLine($"  vertices in the buffers drawn from {drawn.Sum(Bound):N0}, of which the triangles use {drawn.Sum(Referenced):N0} (draws and casters together)");
         var afterOpaque = false;
         var blended = new List<string>();
         foreach (var c in calls)
