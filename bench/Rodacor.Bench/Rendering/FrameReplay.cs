@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Rodacor.Engine.Rendering;
 using Rodacor.Engine.Rendering.Desktop;
 
 namespace Rodacor.Bench.Rendering;
@@ -11,7 +12,7 @@ namespace Rodacor.Bench.Rendering;
 /// minimal state; (c) raylib's default path on the same meshes; (d) a clear and a present alone.
 /// Prints each side's median and 90th percentile and their ratios to ours, and checks that (a) and
 /// (b) cover the same pixels (else (b) would not be the same work). Under xvfb-run:
-/// <c>dotnet run -c Release --project bench/Rodacor.Bench -- frame-replay [frames] [--drive frames] [--no-shadows] [--out folder]</c>.
+/// <c>dotnet run -c Release --project bench/Rodacor.Bench -- frame-replay [frames] [--drive frames] [--no-shadows] [--shadow-map size] [--out folder]</c>.
 /// </summary>
 internal static class FrameReplay
 {
@@ -45,6 +46,19 @@ internal static class FrameReplay
             return 1;
         }
         var calls = recorder.calls;
+        // What the map's size costs: every side draws the recorded pass into a map of another size.
+        var mapSize = Option(args, "--shadow-map", 0);
+        if (mapSize > 0)
+        {
+            for (var i = 0; i < calls.Count; i++)
+            {
+                if (calls[i].kind == RecordedCallKind.BeginShadows)
+                {
+                    var s = calls[i].shadow;
+                    calls[i] = calls[i] with { shadow = new ShadowView(s.lightViewProjection, mapSize, s.strength) };
+                }
+            }
+        }
         var sides = new ReplaySide[]
         {
             new OurReplay(device!, calls),
@@ -53,6 +67,7 @@ internal static class FrameReplay
             new ClearPresentReplay(host.window),
             // What the shadow pass and the blended pass (tyre smoke, glass) cost in this frame.
             new OurReplay(device!, calls, shadowPass: false),
+            new OurReplay(device!, calls, sampled: false),
             new OurReplay(device!, calls, blended: false),
         };
         try

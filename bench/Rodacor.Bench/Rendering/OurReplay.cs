@@ -1,20 +1,23 @@
 using Raylib_cs;
+using Rodacor.Engine.Rendering;
 using Rodacor.Engine.Rendering.Desktop;
 
 namespace Rodacor.Bench.Rendering;
 
 /// <summary>
 /// The recorded calls, in their order, on our desktop device: the frame as the game draws it; or,
-/// to price a pass, the same frame without its shadow pass or without its blended draws.
+/// to price a pass, the same frame without its shadow pass, with the pass drawn but not sampled
+/// (strength 0: the lit shaders skip the map), or without its blended draws.
 /// </summary>
-internal sealed class OurReplay(DesktopRenderDevice device, IReadOnlyList<RecordedCall> calls, bool shadowPass = true, bool blended = true) : ReplaySide
+internal sealed class OurReplay(DesktopRenderDevice device, IReadOnlyList<RecordedCall> calls, bool shadowPass = true, bool sampled = true, bool blended = true) : ReplaySide
 {
-    public override string name => (shadowPass, blended) switch
+    public override string name => (shadowPass, sampled, blended) switch
     {
-        (true, true) => "ours",
-        (false, true) => "ours, no shadows",
-        (true, false) => "ours, no blended",
-        _ => "ours, neither",
+        (true, true, true) => "ours",
+        (false, _, true) => "ours, no shadows",
+        (true, false, true) => "ours, map unsampled",
+        (true, true, false) => "ours, no blended",
+        _ => "ours, cut down",
     };
 
     public override Image? Draw(bool grab)
@@ -48,7 +51,7 @@ internal sealed class OurReplay(DesktopRenderDevice device, IReadOnlyList<Record
                     device.BeginFrame();
                     break;
                 case RecordedCallKind.BeginShadows:
-                    device.BeginShadows(c.shadow);
+                    device.BeginShadows(sampled ? c.shadow : new ShadowView(c.shadow.lightViewProjection, c.shadow.mapSize, 0f));
                     break;
                 case RecordedCallKind.ShadowCaster:
                     device.DrawShadowCaster(c.mesh!, c.subMesh, c.matrix);
