@@ -69,6 +69,8 @@ internal static class FrameReplay
             new OurReplay(device!, calls, shadowPass: false),
             new OurReplay(device!, calls, sampled: false),
             new OurReplay(device!, calls, blended: false),
+            new MinimalStateReplay(host.window, calls, shadowPass: false),
+            new MinimalStateReplay(host.window, calls, shadowPass: false, shadowLookup: false),
         };
         try
         {

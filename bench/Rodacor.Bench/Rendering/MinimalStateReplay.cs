@@ -19,6 +19,8 @@ namespace Rodacor.Bench.Rendering;
 /// and given its lights once, each material's uniforms and textures set once, and per draw only
 /// the matrices (and a property block where there is one). Blended draws keep their back-to-front
 /// order and change state only where it differs. What it costs is the floor our device can reach.
+/// To price the shadows it can also leave the pass out, and compile the lit shaders without their
+/// shadow lookup (a branch on a uniform does not skip code on every GL).
 /// </summary>
 internal sealed unsafe class MinimalStateReplay : ReplaySide
 {
@@ -67,9 +69,14 @@ internal sealed unsafe class MinimalStateReplay : ReplaySide
 
     private sealed record ClearStep(Engine.Mathematics.Color color) : Step;
 
-    public MinimalStateReplay(DesktopWindow window, IReadOnlyList<RecordedCall> calls)
+    private readonly bool m_shadowPass;
+    private readonly bool m_shadowLookup;
+
+    public MinimalStateReplay(DesktopWindow window, IReadOnlyList<RecordedCall> calls, bool shadowPass = true, bool shadowLookup = true)
     {
         m_window = window;
+        m_shadowPass = shadowPass;
+        m_shadowLookup = shadowLookup;
         var white = new Texture2D(1, 1);
         white.Fill(Engine.Mathematics.Color.white);
         m_white.Sync(white);
@@ -81,7 +88,12 @@ internal sealed unsafe class MinimalStateReplay : ReplaySide
         Build(calls);
     }
 
-    public override string name => "minimal-state GL";
+    public override string name => (m_shadowPass, m_shadowLookup) switch
+    {
+        (true, true) => "minimal-state GL",
+        (false, true) => "minimal, no shadows",
+        _ => "minimal, no lookup",
+    };
 
     /// <summary>The number of programs the frame uses (the shadow caster included).</summary>
     public int programCount => m_programs.Count + (m_caster is null ? 0 : 1);
@@ -95,6 +107,9 @@ internal sealed unsafe class MinimalStateReplay : ReplaySide
         {
             switch (c.kind)
             {
+                case RecordedCallKind.BeginShadows when !m_shadowPass:
+                case RecordedCallKind.ShadowCaster when !m_shadowPass:
+                    break;
                 case RecordedCallKind.BeginShadows:
                     pendingShadow = new ShadowStep(c.shadow, new());
                     m_steps.Add(pendingShadow);
@@ -207,7 +222,12 @@ internal sealed unsafe class MinimalStateReplay : ReplaySide
 
     private DesktopShaderProgram Compile(Shader shader)
     {
-        var program = Raylib.LoadShaderFromMemory(shader.WithKeywords(shader.vertexSource), shader.WithKeywords(shader.fragmentSource));
+        var fragment = shader.WithKeywords(shader.fragmentSource);
+        if (!m_shadowLookup)
+        {
+            fragment = fragment.Replace("sunlit(n, sun)", "1.0", StringComparison.Ordinal);
+        }
+        var program = Raylib.LoadShaderFromMemory(shader.WithKeywords(shader.vertexSource), fragment);
         if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException($"Shader {shader.name} did not compile for the replay.");
