@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 
 namespace Rodacor.Bench;
 
-/// <summary>Runs the benchmarks chosen on the command line (<c>--filter *FrameLoop*</c>), the crash's frame-time trace (<c>crash-trace</c>) or the interleaved frame comparison (<c>frame-compare</c>).</summary>
+/// <summary>Runs the benchmarks chosen on the command line (<c>--filter *FrameLoop*</c>), the crash's frame-time trace (<c>crash-trace</c>) the interleaved frame comparison (<c>frame-compare</c>) or the replay of one playground frame (<c>frame-replay</c>, <c>frame-breakdown</c>).</summary>
 public static class Program
 {
     /// <summary>Entry point.</summary>
@@ -22,6 +22,16 @@ public static class Program
         if (args.Length > 0 && args[0] == "frame-compare")
         {
             Rendering.FrameRenderBench.Compare(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "frame-replay")
+        {
+            Environment.ExitCode = Rendering.FrameReplay.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "frame-breakdown")
+        {
+            Environment.ExitCode = Rendering.FrameBreakdown.Run(args[1..]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

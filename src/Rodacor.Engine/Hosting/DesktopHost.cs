@@ -41,10 +41,11 @@ public sealed class DesktopHost : IDisposable
             physics = world.AddModule(new PhysicsWorld());
             m_capture = world.AddModule(new ScreenCaptureModule());
             m_device = new DesktopRenderDevice(window);
-            renderer = world.AddModule(new RenderModule(m_device));
+            var device = this.options.wrapRenderDevice?.Invoke(m_device) ?? m_device;
+            renderer = world.AddModule(new RenderModule(device));
             // After the renderer and before the immediate GUI, so debug windows draw on top; the
             // pointers are the input module's touches and mouse.
-            m_uiPainter = new DesktopUiPainter(window, m_device);
+            m_uiPainter = new DesktopUiPainter(window, device);
             ui = world.AddModule(new UiModule(m_uiPainter));
             m_guiRenderer = new DesktopGuiRenderer(window, m_uiPainter);
             gui = world.AddModule(new GuiModule(m_guiRenderer));

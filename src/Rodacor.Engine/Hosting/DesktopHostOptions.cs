@@ -26,4 +26,10 @@ public sealed record DesktopHostOptions
 
     /// <summary>The settings store's file; null: <c>settings.json</c> in the user's config folder (tests keep theirs elsewhere).</summary>
     public string? settingsPath { get; init; }
+
+    /// <summary>
+    /// Wraps the window's render device before the renderer and the interface draw through it
+    /// (benchmarks record or time what a frame asks for); null draws on the device itself.
+    /// </summary>
+    public Func<Rendering.IRenderDevice, Rendering.IRenderDevice>? wrapRenderDevice { get; init; }
 }

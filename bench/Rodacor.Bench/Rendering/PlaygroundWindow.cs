@@ -1,0 +1,38 @@
+using Rodacor.Engine.Hosting;
+using Rodacor.Engine.Rendering;
+
+namespace Rodacor.Bench.Rendering;
+
+/// <summary>
+/// The game in its 1280 × 720 window from its start scene, with the accelerator held (the car
+/// drives off towards the Crash Wall), drawing through a device wrapper the caller chooses.
+/// </summary>
+internal static class PlaygroundWindow
+{
+    public static DesktopHost Open(Func<IRenderDevice, IRenderDevice> wrap, bool shadows)
+    {
+        var host = new DesktopHost(new DesktopHostOptions { vsync = false, wrapRenderDevice = wrap });
+        GameSetup.Prepare(host.world);
+        if (host.world.GetModule<RenderModule>() is { } renderer)
+        {
+            renderer.environment.shadows = shadows;
+        }
+        host.world.scenes.sceneLoaded += (_, _) =>
+        {
+            foreach (var controls in host.world.FindAll<Game.Controls.PlayerControls>(includeInactive: true))
+            {
+                controls.autodrive = true;
+                controls.playerControlsPath = Path.Combine(Path.GetTempPath(), "rodacor-bench-no-controls.json");
+            }
+        };
+        GameSetup.LoadFirstScene(host.world, null);
+        return host;
+    }
+
+    /// <summary>The median and the 90th percentile of a list of times (sorted in place).</summary>
+    public static (double median, double p90) Spread(List<double> times)
+    {
+        times.Sort();
+        return times.Count == 0 ? (0, 0) : (times[times.Count / 2], times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.9) - 1)]);
+    }
+}
