@@ -5,7 +5,8 @@ using Rodacor.Engine.Mathematics;
 namespace Rodacor.Engine.Rendering;
 
 /// <summary>
-/// Reads a <c>.shader</c> file: JSON naming the GLSL sources beside it and the shader's settings.
+/// Reads a <c>.shader</c> file: JSON naming the GLSL sources beside it and the shader's settings;
+/// the sources' <c>#include</c> lines are expanded (<see cref="ShaderIncludes"/>).
 /// Keys starting with "//" are comments; any other unknown key is an error, so a typo is not lost.
 /// </summary>
 internal static class ShaderFile
@@ -42,14 +43,16 @@ internal static class ShaderFile
         {
             throw new ContentException(file, place, "expected the name of a GLSL file beside the shader (\"Standard.fs\").");
         }
+        string text;
         try
         {
-            return readBeside(relative);
+            text = readBeside(relative);
         }
         catch (ContentException e)
         {
             throw new ContentException(file, place, e.problem, e);
         }
+        return ShaderIncludes.Expand(text, relative, readBeside, file, place);
     }
 
     private static string[] Keywords(JsonNode? node, string file)
