@@ -44,6 +44,9 @@ vec3 lit(vec3 albedo, vec3 normal, float shine)
 void main()
 {
     vec3 paint = (texture(_MainTex, fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * fragColor).rgb;
+    vec3 color = paint;
+#ifdef DECALS
+    // Only a material with a decal texture set samples them; without, the paint is all there is.
     vec3 ln = normalize(fragLocalNormal + vec3(1e-6));
 
     // Side: u runs along the car (z), mirrored on the left flank so the decal reads front to back.
@@ -55,8 +58,8 @@ void main()
     vec4 top = decal(_TopDecalTex, topUv * _TopDecalTex_ST.xy + _TopDecalTex_ST.zw);
     float topWeight = smoothstep(0.45, 0.75, ln.y);
 
-    vec3 color = paint;
     color = mix(color, side.rgb * _DecalsColor.rgb, clamp(side.a * _DecalsColor.a * sideWeight, 0.0, 1.0));
     color = mix(color, top.rgb * _DecalsColor.rgb, clamp(top.a * _DecalsColor.a * topWeight, 0.0, 1.0));
+#endif
     finalColor = vec4(fogged(lit(color, fragNormal, 0.6), fragPosition), 1.0);
 }

@@ -6,6 +6,10 @@
   "depthWrite": true,
   "cull": "Back",
   "queue": 2000,
+  "variants": [
+    { "keyword": "DECALS", "textures": ["_SideDecalTex", "_TopDecalTex"] },
+    { "keyword": "FOG_OFF", "environment": "fogOff" }
+  ],
   "properties": [
     { "name": "_Color", "type": "Color", "default": [1, 1, 1, 1] },
     { "name": "_DecalsColor", "type": "Color", "default": [1, 1, 1, 1] },

@@ -55,9 +55,14 @@ vec3 surfaceNormal(vec3 normal)
     return len > 1e-4 ? normal / len : vec3(0.0, 1.0, 0.0);
 }
 
-// The colour of a point (world space) seen through the fog between it and the eye.
+// The colour of a point (world space) seen through the fog between it and the eye. FOG_OFF is
+// defined where the camera can see no fog (off, or too thin to tint anything before its far plane).
 vec3 fogged(vec3 color, vec3 position)
 {
+#ifdef FOG_OFF
+    return color;
+#else
     float d = fogDensity * length(viewPos - position);
     return mix(fogColor, color, clamp(exp(-d * d), 0.0, 1.0));
+#endif
 }
