@@ -17,7 +17,7 @@ public sealed partial class RenderModule
     /// the fog each active camera sees: the first smoke puff or the first decal then costs no
     /// compile in the middle of play. Runs once after each scene load; loading work, so it may allocate.
     /// </summary>
-    private void WarmUpShaders()
+    internal void WarmUpShaders()
     {
         var shaders = new HashSet<Shader>();
         foreach (var r in world.FindAll<MeshRenderer>(includeInactive: true))
