@@ -8,16 +8,16 @@ uniform vec3 fogColor;
 uniform float fogDensity;
 uniform vec3 viewPos;
 
-// The sun's shadow map (a depth texture) and world space to its clip space; shadowStrength 0 when
-// this camera has no map.
-uniform sampler2D shadowMap;
+// The sun's shadow map (a depth texture that compares, read through a shadow sampler) and world
+// space to its clip space; shadowStrength 0 when this camera has no map.
+uniform sampler2DShadow shadowMap;
 uniform mat4 shadowMatrix;
 uniform float shadowStrength;
-uniform float shadowTexel;        // one texel of the map, in its 0..1 coordinates
 uniform float shadowNormalOffset; // metres
 
-// How much sunlight reaches a point (world space), 0 to 1: four depth comparisons around it
-// weighted by where it falls between the texels, so shadow edges are soft rather than stepped.
+// How much sunlight reaches a point (world space), 0 to 1. The map filters linearly and compares:
+// one lookup tests the four texels around the point against its depth and weights them by where
+// it falls between them, so shadow edges are soft rather than stepped.
 float sunlit(vec3 position, vec3 normal, float facing)
 {
     if (shadowStrength <= 0.0)
@@ -32,16 +32,7 @@ float sunlit(vec3 position, vec3 normal, float facing)
         return 1.0;
     }
     float bias = 0.0004 + 0.0016 * (1.0 - facing);
-    float size = 1.0 / shadowTexel;
-    vec2 t = c.xy * size - 0.5;
-    vec2 f = fract(t);
-    vec2 base = (floor(t) + 0.5) * shadowTexel;
-    float d = c.z - bias;
-    float s00 = d > texture(shadowMap, base).r ? 0.0 : 1.0;
-    float s10 = d > texture(shadowMap, base + vec2(shadowTexel, 0.0)).r ? 0.0 : 1.0;
-    float s01 = d > texture(shadowMap, base + vec2(0.0, shadowTexel)).r ? 0.0 : 1.0;
-    float s11 = d > texture(shadowMap, base + vec2(shadowTexel, shadowTexel)).r ? 0.0 : 1.0;
-    float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+    float lit = texture(shadowMap, vec3(c.xy, c.z - bias));
     // Shadows fade out towards the map's edge instead of ending on a line.
     vec2 edge = abs(c.xy * 2.0 - 1.0);
     float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));

@@ -252,6 +252,25 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             Core.Log.Error("The sun's shadow map could not be made on this GL; the game is drawn without shadows.");
             return false;
         }
+        // The lit shaders read the map through a shadow sampler: each lookup compares four texels
+        // with the point's depth and blends the results by where it falls between them, the soft
+        // edge in one fetch.
+        Rlgl.ActiveTextureSlot(ShadowUnit);
+        // raylib binds the texture for these and unbinds it after, so they come first.
+        Rlgl.TextureParameters(m_shadowDepth, 0x2800, 0x2601); // magnification: linear
+        Rlgl.TextureParameters(m_shadowDepth, 0x2801, 0x2601); // minification: linear
+        Rlgl.EnableTexture(m_shadowDepth);
+        var compares = GlTextureParameters.Set(GlTextureParameters.Texture2D, GlTextureParameters.TextureCompareMode, GlTextureParameters.CompareRefToTexture)
+            && GlTextureParameters.Set(GlTextureParameters.Texture2D, GlTextureParameters.TextureCompareFunc, GlTextureParameters.LessOrEqual);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        if (!compares)
+        {
+            ReleaseShadowMap();
+            m_shadowFailed = true;
+            Core.Log.Error("The sun's shadow map could not be set up (no system GL library to set its comparison); the game is drawn without shadows.");
+            return false;
+        }
         Rlgl.EnableFramebuffer(m_shadowFramebuffer);
         Rlgl.FramebufferAttach(m_shadowFramebuffer, m_shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(m_shadowFramebuffer);
@@ -317,9 +336,11 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         var shadowBound = program.shadowMap >= 0;
         if (shadowBound)
         {
-            // A program that samples the map always has a texture there, the map or plain white.
+            // A program that samples the map always has a texture there: the map whenever one
+            // exists (its shadow sampler wants a comparing depth texture), else plain white, never
+            // read since shadowStrength is then 0.
             Rlgl.ActiveTextureSlot(ShadowUnit);
-            Rlgl.EnableTexture(m_shadowActive ? m_shadowDepth : m_white.id);
+            Rlgl.EnableTexture(m_shadowDepth != 0 ? m_shadowDepth : m_white.id);
         }
         DrawParts(parts);
         for (var i = 0; i < program.samplers.Length; i++)
