@@ -74,6 +74,9 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     /// <summary>Mesh uploads since the device was made.</summary>
     public int meshUploads { get; private set; }
 
+    /// <summary>The GL name of the sun's depth map, 0 before the first shadow pass (benchmarks read it).</summary>
+    internal uint shadowMapTexture => m_shadowDepth;
+
     /// <summary>Shader programs (one per shader and variant) compiled since the device was made, failures included.</summary>
     public int programCompiles { get; private set; }
 
