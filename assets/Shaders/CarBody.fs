@@ -37,7 +37,7 @@ vec3 lit(vec3 albedo, vec3 normal, float shine)
     vec3 v = normalize(viewPos - fragPosition);
     vec3 h = normalize(v - sunDirection);
     float spec = pow(max(dot(n, h), 0.0), 48.0) * shine;
-    float shade = sun > 0.0 ? sunlit(fragPosition, n, sun) : 1.0;
+    float shade = sun > 0.0 ? sunlit(sun) : 1.0;
     return albedo * (ambientColor * sky + sunColor * sun * shade) + sunColor * spec * shade;
 }
 

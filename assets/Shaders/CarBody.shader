@@ -1,6 +1,6 @@
 {
   "// about": "Car paint: _Color with _SideDecalTex projected across the object's flanks and _TopDecalTex down on its roof and bonnet, tinted by _DecalsColor; unset decals show nothing.",
-  "vertex": "CarBody.vs",
+  "vertex": "Standard.vs",
   "fragment": "CarBody.fs",
   "blend": "Opaque",
   "depthWrite": true,

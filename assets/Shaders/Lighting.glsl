@@ -8,29 +8,28 @@ uniform vec3 fogColor;
 uniform float fogDensity;
 uniform vec3 viewPos;
 
-// The sun's shadow map (a depth texture that compares, read through a shadow sampler) and world
-// space to its clip space; shadowStrength 0 when this camera has no map.
+// The sun's shadow map (a depth texture that compares, read through a shadow sampler);
+// shadowStrength 0 when this camera has no map. The point's place in the map comes from the
+// vertex shader (fragShadowCoord, 0..1 across the map and in depth).
 uniform sampler2DShadow shadowMap;
-uniform mat4 shadowMatrix;
 uniform float shadowStrength;
-uniform float shadowNormalOffset; // metres
+in vec3 fragShadowCoord;
 
-// How much sunlight reaches a point (world space), 0 to 1. The map filters linearly and compares:
-// one lookup tests the four texels around the point against its depth and weights them by where
-// it falls between them, so shadow edges are soft rather than stepped.
-float sunlit(vec3 position, vec3 normal, float facing)
+// How much sunlight reaches the fragment, 0 to 1. The map filters linearly and compares: one
+// lookup tests the four texels around the point against its depth and weights them by where it
+// falls between them, so shadow edges are soft rather than stepped.
+float sunlit(float facing)
 {
     if (shadowStrength <= 0.0)
     {
         return 1.0;
     }
-    // Pushing the point along its normal and a slope-scaled bias keep lit surfaces from shadowing themselves.
-    vec4 p = shadowMatrix * vec4(position + normal * shadowNormalOffset, 1.0);
-    vec3 c = p.xyz / p.w * 0.5 + 0.5;
+    vec3 c = fragShadowCoord;
     if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0)
     {
         return 1.0;
     }
+    // A slope-scaled bias: surfaces that face the sun at a slant need more.
     float bias = 0.0004 + 0.0016 * (1.0 - facing);
     float lit = texture(shadowMap, vec3(c.xy, c.z - bias));
     // Shadows fade out towards the map's edge instead of ending on a line.

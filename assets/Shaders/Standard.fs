@@ -16,7 +16,7 @@ vec3 lit(vec3 albedo, vec3 normal)
 {
     vec3 n = surfaceNormal(normal);
     float sun = max(dot(n, -sunDirection), 0.0);
-    sun *= sun > 0.0 ? sunlit(fragPosition, n, sun) : 1.0;
+    sun *= sun > 0.0 ? sunlit(sun) : 1.0;
     // The sky lights faces turned up more than faces turned down.
     float sky = 0.75 + 0.25 * n.y;
     return albedo * (ambientColor * sky + sunColor * sun);
