@@ -41,8 +41,8 @@ float sunlit(float facing)
 // The interpolated normal made unit length again (straight up where it vanished).
 vec3 surfaceNormal(vec3 normal)
 {
-    float len = length(normal);
-    return len > 1e-4 ? normal / len : vec3(0.0, 1.0, 0.0);
+    float len2 = dot(normal, normal);
+    return len2 > 1e-8 ? normal * inversesqrt(len2) : vec3(0.0, 1.0, 0.0);
 }
 
 // The colour of a point (world space) seen through the fog between it and the eye. FOG_OFF is
@@ -52,7 +52,8 @@ vec3 fogged(vec3 color, vec3 position)
 #ifdef FOG_OFF
     return color;
 #else
-    float d = fogDensity * length(viewPos - position);
-    return mix(fogColor, color, clamp(exp(-d * d), 0.0, 1.0));
+    // e^(−(density × distance)²), from the squared distance: no square root per pixel.
+    vec3 v = viewPos - position;
+    return mix(fogColor, color, exp(-fogDensity * fogDensity * dot(v, v)));
 #endif
 }
