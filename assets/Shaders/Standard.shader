@@ -6,6 +6,9 @@
   "depthWrite": true,
   "cull": "Back",
   "queue": 2000,
+  "variants": [
+    { "keyword": "FOG_OFF", "environment": "fogOff" }
+  ],
   "properties": [
     { "name": "_Color", "type": "Color", "default": [1, 1, 1, 1] },
     { "name": "_MainTex", "type": "Texture", "default": "White" }

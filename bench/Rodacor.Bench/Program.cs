@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 
 namespace Rodacor.Bench;
 
-/// <summary>Runs the benchmarks chosen on the command line (<c>--filter *FrameLoop*</c>), the crash's frame-time trace (<c>crash-trace</c>) the interleaved frame comparison (<c>frame-compare</c>) or the replay of one playground frame (<c>frame-replay</c>, <c>frame-breakdown</c>).</summary>
+/// <summary>Runs the benchmarks chosen on the command line (<c>--filter *FrameLoop*</c>), the crash's frame-time trace (<c>crash-trace</c>), the interleaved frame comparison (<c>frame-compare</c>), the playground's frame with the shaders before and after their variants (<c>shader-compare</c>) or the replay of one playground frame (<c>frame-replay</c>, <c>frame-breakdown</c>).</summary>
 public static class Program
 {
     /// <summary>Entry point.</summary>
@@ -17,6 +17,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "crash-trace")
         {
             Deformation.CrashTrace.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "shader-compare")
+        {
+            Rendering.ShaderCompare.Run(args[1..]);
             return;
         }
         if (args.Length > 0 && args[0] == "frame-compare")

@@ -53,8 +53,9 @@ public class FrameRenderBench
         m_env = m_host.world.GetModule<RenderModule>()!.environment;
 
         var material = new Rodacor.Engine.Rendering.Material { color = s_albedo };
-        var folder = FindShaders();
-        m_rawShader = Raylib.LoadShaderFromMemory(File.ReadAllText(Path.Combine(folder, "Standard.vs")), File.ReadAllText(Path.Combine(folder, "Standard.fs")));
+        // The sources as our device compiles them: includes expanded, no variant keywords.
+        var standard = Rodacor.Engine.Rendering.Shader.Find(Rodacor.Engine.Rendering.Shader.StandardPath)!;
+        m_rawShader = Raylib.LoadShaderFromMemory(standard.vertexSource, standard.fragmentSource);
         m_rawMaterial = Raylib.LoadMaterialDefault();
         m_rawMaterial.Shader = m_rawShader;
         SetRawUniforms();

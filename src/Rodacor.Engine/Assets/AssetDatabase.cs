@@ -144,6 +144,18 @@ public sealed partial class AssetDatabase : WorldModule, ISceneSource
         }
     }
 
+    /// <summary>Adds the loaded assets of type <typeparamref name="T"/> to <paramref name="into"/> (the renderer warms up their shaders).</summary>
+    internal void CollectLoaded<T>(ICollection<T> into) where T : EngineObject
+    {
+        foreach (var obj in m_cache.Values)
+        {
+            if (obj is T t && !t.isDestroyed)
+            {
+                into.Add(t);
+            }
+        }
+    }
+
     /// <inheritdoc/>
     protected internal override void OnShutdown()
     {

@@ -35,6 +35,12 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     /// <summary>The shadow passes since the start of the current frame.</summary>
     public List<ShadowPassRecord> shadowPasses { get; } = new();
 
+    /// <summary>The shaders the renderer asked to have ready (after scene loads), with the fog they were asked for, oldest first.</summary>
+    public List<(Shader shader, bool fogShows)> preparedShaders { get; } = new();
+
+    /// <inheritdoc/>
+    public void PrepareShader(Shader shader, bool fogShows) => preparedShaders.Add((shader, fogShows));
+
     /// <summary>How many cameras rendered since the start of the current frame.</summary>
     public int camerasRendered { get; private set; }
 

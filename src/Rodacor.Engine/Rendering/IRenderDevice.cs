@@ -37,6 +37,15 @@ public interface IRenderDevice
     {
     }
 
+    /// <summary>
+    /// Gets ready to draw with <paramref name="shader"/> (a device that compiles programs compiles
+    /// each of its material variants now, for a camera that does, or does not, see fog), so that
+    /// the first draw of it costs no compile. Called after a scene loads, before its first frame.
+    /// </summary>
+    void PrepareShader(Shader shader, bool fogShows)
+    {
+    }
+
     /// <summary>A camera begins: bind its target, clear, set its matrices and lights.</summary>
     void BeginCamera(in CameraView view);
 

@@ -10,7 +10,7 @@ namespace Rodacor.Engine.Rendering;
 /// in its view, render-object callbacks, post-render callbacks) and marks what each camera drew,
 /// on whichever device it was given. The visibility test is the same for every device.
 /// </summary>
-public sealed class RenderModule : WorldModule
+public sealed partial class RenderModule : WorldModule
 {
     /// <inheritdoc/>
     public override ModulePhase phase => ModulePhase.Display;
@@ -66,6 +66,7 @@ public sealed class RenderModule : WorldModule
     /// <inheritdoc/>
     protected internal override void OnAttached()
     {
+        world.scenes.sceneLoaded += (_, _) => m_warmUpPending = true;
         foreach (var r in world.FindAll<MeshRenderer>())
         {
             if (r.isActiveAndEnabled)
@@ -122,6 +123,11 @@ public sealed class RenderModule : WorldModule
     {
         m_frame++;
         device.BeginFrame();
+        if (m_warmUpPending)
+        {
+            m_warmUpPending = false;
+            WarmUpShaders();
+        }
         m_order.Clear();
         for (var i = 0; i < m_cameras.Count; i++)
         {

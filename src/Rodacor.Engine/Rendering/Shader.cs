@@ -30,8 +30,12 @@ public sealed class Shader : Asset
     private readonly ShaderProperty[] m_properties;
     private readonly ShaderProperty[] m_textures;
     private readonly string[] m_keywords;
+    private readonly ShaderVariant[] m_variants;
 
-    internal Shader(string name, string vertexSource, string fragmentSource, BlendMode blendMode, bool depthWrite, CullMode cullMode, int renderQueue, string[] keywords, ShaderProperty[] properties)
+    /// <summary>A shader can have at most this many variant keywords (2^n programs at most).</summary>
+    public const int MaxVariants = 8;
+
+    internal Shader(string name, string vertexSource, string fragmentSource, BlendMode blendMode, bool depthWrite, CullMode cullMode, int renderQueue, string[] keywords, ShaderProperty[] properties, ShaderVariant[]? variants = null)
     {
         this.name = name;
         this.vertexSource = vertexSource;
@@ -43,6 +47,18 @@ public sealed class Shader : Asset
         m_keywords = keywords;
         m_properties = properties;
         m_textures = Array.FindAll(properties, p => p.type == ShaderPropertyType.Texture);
+        m_variants = variants ?? [];
+        if (m_variants.Length > MaxVariants)
+        {
+            throw new ArgumentException($"at most {MaxVariants} variants.", nameof(variants));
+        }
+        for (var i = 0; i < m_variants.Length; i++)
+        {
+            if (m_variants[i].environment is null)
+            {
+                materialVariantBits |= 1 << i;
+            }
+        }
     }
 
     /// <summary>The GLSL 330 vertex source, as written (without the keywords' defines).</summary>
@@ -68,6 +84,15 @@ public sealed class Shader : Asset
 
     /// <summary>The keywords defined (<c>#define NAME</c>) at the top of both sources.</summary>
     public IReadOnlyList<string> keywords => m_keywords;
+
+    /// <summary>
+    /// Its variant keywords, in the file's order: bit n of a variant mask stands for the n-th. The
+    /// keywords of a mask are defined after <see cref="keywords"/>; each mask is a program of its own.
+    /// </summary>
+    public IReadOnlyList<ShaderVariant> variants => m_variants;
+
+    /// <summary>The bits of the variants chosen from a material's properties (the rest are the environment's).</summary>
+    public int materialVariantBits { get; }
 
     /// <summary>Its named properties, in the file's order.</summary>
     public IReadOnlyList<ShaderProperty> properties => m_properties;
@@ -111,17 +136,73 @@ public sealed class Shader : Asset
     public DefaultTexture DefaultTextureOf(string textureName) => FindProperty(textureName) is { type: ShaderPropertyType.Texture } p ? p.defaultTexture : DefaultTexture.White;
 
     /// <summary>
+    /// The variant bits <paramref name="material"/> asks for: a texture variant's bit when the
+    /// material sets one of its textures (an unset, cleared or destroyed one does not count).
+    /// Allocates nothing: the device asks on every draw.
+    /// </summary>
+    public int MaterialVariantMask(Material material)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        var mask = 0;
+        for (var i = 0; i < m_variants.Length; i++)
+        {
+            var textures = m_variants[i].textures;
+            for (var t = 0; t < textures.Count; t++)
+            {
+                if (material.GetTexture(textures[t]) is not null)
+                {
+                    mask |= 1 << i;
+                    break;
+                }
+            }
+        }
+        return mask;
+    }
+
+    /// <summary>The variant bits of the environment conditions that hold (<see cref="ShaderVariant.FogOffCondition"/>: not <paramref name="fogShows"/>).</summary>
+    public int EnvironmentVariantMask(bool fogShows)
+    {
+        var mask = 0;
+        for (var i = 0; i < m_variants.Length; i++)
+        {
+            if (!fogShows && m_variants[i].environment == ShaderVariant.FogOffCondition)
+            {
+                mask |= 1 << i;
+            }
+        }
+        return mask;
+    }
+
+    /// <summary>The keywords a variant mask defines: <see cref="keywords"/>, then the masked variants' in their order.</summary>
+    public IReadOnlyList<string> KeywordsOf(int variantMask)
+    {
+        var list = new List<string>(m_keywords);
+        for (var i = 0; i < m_variants.Length; i++)
+        {
+            if ((variantMask & (1 << i)) != 0)
+            {
+                list.Add(m_variants[i].keyword);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>
     /// A source with the keywords defined: the <c>#define</c> lines go right after the
     /// <c>#version</c> line (GLSL wants that first), or at the top when there is none.
     /// </summary>
-    public string WithKeywords(string source)
+    public string WithKeywords(string source) => WithKeywords(source, 0);
+
+    /// <summary>As <see cref="WithKeywords(string)"/>, with the keywords of <paramref name="variantMask"/> defined too.</summary>
+    public string WithKeywords(string source, int variantMask)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (m_keywords.Length == 0)
+        var keywords = KeywordsOf(variantMask);
+        if (keywords.Count == 0)
         {
             return source;
         }
-        var defines = string.Concat(m_keywords.Select(k => "#define " + k + "\n"));
+        var defines = string.Concat(keywords.Select(k => "#define " + k + "\n"));
         var version = source.IndexOf("#version", StringComparison.Ordinal);
         if (version < 0)
         {

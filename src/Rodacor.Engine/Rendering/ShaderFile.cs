@@ -5,12 +5,13 @@ using Rodacor.Engine.Mathematics;
 namespace Rodacor.Engine.Rendering;
 
 /// <summary>
-/// Reads a <c>.shader</c> file: JSON naming the GLSL sources beside it and the shader's settings.
+/// Reads a <c>.shader</c> file: JSON naming the GLSL sources beside it and the shader's settings;
+/// the sources' <c>#include</c> lines are expanded (<see cref="ShaderIncludes"/>).
 /// Keys starting with "//" are comments; any other unknown key is an error, so a typo is not lost.
 /// </summary>
 internal static class ShaderFile
 {
-    private static readonly string[] s_keys = ["vertex", "fragment", "blend", "depthWrite", "cull", "queue", "keywords", "properties"];
+    private static readonly string[] s_keys = ["vertex", "fragment", "blend", "depthWrite", "cull", "queue", "keywords", "properties", "variants"];
 
     /// <summary>The shader <paramref name="file"/> describes; <paramref name="readBeside"/> reads a source file named relative to it.</summary>
     /// <exception cref="ContentException">Bad JSON, a missing source, an unknown key or a value of the wrong kind.</exception>
@@ -32,7 +33,8 @@ internal static class ShaderFile
         var queue = obj["queue"] is null ? (blend == BlendMode.Opaque ? Shader.GeometryQueue : Shader.BlendedQueue) : Int(obj["queue"], file, "$.queue");
         var keywords = Keywords(obj["keywords"], file);
         var properties = Properties(obj["properties"], file);
-        return new Shader(name, vertex, fragment, blend, depthWrite, cull, queue, keywords, properties);
+        var variants = Variants(obj["variants"], file, keywords, properties);
+        return new Shader(name, vertex, fragment, blend, depthWrite, cull, queue, keywords, properties, variants);
     }
 
     private static string Source(JsonObject obj, string key, string file, Func<string, string> readBeside)
@@ -42,14 +44,16 @@ internal static class ShaderFile
         {
             throw new ContentException(file, place, "expected the name of a GLSL file beside the shader (\"Standard.fs\").");
         }
+        string text;
         try
         {
-            return readBeside(relative);
+            text = readBeside(relative);
         }
         catch (ContentException e)
         {
             throw new ContentException(file, place, e.problem, e);
         }
+        return ShaderIncludes.Expand(text, relative, readBeside, file, place);
     }
 
     private static string[] Keywords(JsonNode? node, string file)
@@ -72,6 +76,75 @@ internal static class ShaderFile
             keywords[i] = k;
         }
         return keywords;
+    }
+
+    private static ShaderVariant[] Variants(JsonNode? node, string file, string[] keywords, ShaderProperty[] properties)
+    {
+        if (node is null)
+        {
+            return [];
+        }
+        if (node is not JsonArray array)
+        {
+            throw new ContentException(file, "$.variants", "expected an array of variants.");
+        }
+        if (array.Count > Shader.MaxVariants)
+        {
+            throw new ContentException(file, "$.variants", $"at most {Shader.MaxVariants} variants (each doubles the programs a shader may need).");
+        }
+        var result = new ShaderVariant[array.Count];
+        for (var i = 0; i < array.Count; i++)
+        {
+            var place = $"$.variants[{i}]";
+            const string Shape = "expected {\"keyword\": NAME, \"textures\": [texture properties]} or {\"keyword\": NAME, \"environment\": \"fogOff\"}.";
+            if (array[i] is not JsonObject v)
+            {
+                throw new ContentException(file, place, Shape);
+            }
+            foreach (var (key, _) in v)
+            {
+                if (key is not ("keyword" or "textures" or "environment"))
+                {
+                    throw new ContentException(file, place + "." + key, "unknown setting \"" + key + "\"; " + Shape);
+                }
+            }
+            if (v["keyword"] is not JsonValue kv || !kv.TryGetValue<string>(out var keyword) || !IsIdentifier(keyword))
+            {
+                throw new ContentException(file, place + ".keyword", "a keyword is a name of letters, digits and underscores, not starting with a digit.");
+            }
+            if (Array.IndexOf(keywords, keyword) >= 0 || Array.Exists(result, r => r is not null && r.keyword == keyword))
+            {
+                throw new ContentException(file, place + ".keyword", $"the keyword \"{keyword}\" is already defined.");
+            }
+            if ((v["textures"] is null) == (v["environment"] is null))
+            {
+                throw new ContentException(file, place, Shape);
+            }
+            if (v["environment"] is { } env)
+            {
+                if (env is not JsonValue ev || !ev.TryGetValue<string>(out var condition) || condition != ShaderVariant.FogOffCondition)
+                {
+                    throw new ContentException(file, place + ".environment", $"expected \"{ShaderVariant.FogOffCondition}\".");
+                }
+                result[i] = new ShaderVariant(keyword, [], condition);
+                continue;
+            }
+            if (v["textures"] is not JsonArray ta || ta.Count == 0)
+            {
+                throw new ContentException(file, place + ".textures", "expected a list of the shader's texture properties.");
+            }
+            var textures = new string[ta.Count];
+            for (var t = 0; t < ta.Count; t++)
+            {
+                if (ta[t] is not JsonValue tv || !tv.TryGetValue<string>(out var texture) || !Array.Exists(properties, p => p.type == ShaderPropertyType.Texture && p.name == texture))
+                {
+                    throw new ContentException(file, $"{place}.textures[{t}]", "expected the name of one of the shader's texture properties.");
+                }
+                textures[t] = texture;
+            }
+            result[i] = new ShaderVariant(keyword, textures, null);
+        }
+        return result;
     }
 
     private static ShaderProperty[] Properties(JsonNode? node, string file)

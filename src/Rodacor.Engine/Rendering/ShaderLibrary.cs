@@ -31,6 +31,21 @@ internal static class ShaderLibrary
         }
     }
 
+    /// <summary>Adds every shader read so far to <paramref name="into"/>.</summary>
+    public static void CollectLoaded(ICollection<Shader> into)
+    {
+        lock (s_lock)
+        {
+            foreach (var shader in s_byPath.Values)
+            {
+                if (shader is not null)
+                {
+                    into.Add(shader);
+                }
+            }
+        }
+    }
+
     private static Shader? Load(string root, string assetPath)
     {
         try

@@ -116,7 +116,7 @@ public class WindowTests
     [WindowFact]
     public void Each_shader_draws_what_it_promises()
     {
-        var frame = m_window.Run(host =>
+        var frames = m_window.Run(host =>
         {
             using var scene = new SceneBuilder();
             var cam = scene.Camera(new Vector3(0, 0, -10), Vector3.Zero);
@@ -151,8 +151,20 @@ public class WindowTests
 
             // Standard: lit and fogged white is neither pure white nor dark.
             scene.Add("standard", SceneBuilder.Box(new Vector3(2, 2, 2)), new Material { color = new Color(0.8f, 0.8f, 0.8f) }, new Vector3(-2, -2, 0), Rotations.Euler(30, 30, 0));
-            return Grab(host, scene);
+            var first = Grab(host, scene);
+
+            // Warmed up, the plain paint's decal variant is ready: giving it a decal in play
+            // compiles nothing and draws the decal.
+            host.renderer.WarmUpShaders();
+            var device = (Engine.Rendering.Desktop.DesktopRenderDevice)host.renderer.device;
+            var compiles = device.programCompiles;
+            plain.SetTexture("_SideDecalTex", decal);
+            var second = Grab(host, scene, name: "Each_shader_draws_what_it_promises_decal_added");
+            return (first, second, device.programCompiles - compiles);
         });
+        var (frame, withDecal, compiled) = frames;
+        Assert.Equal(0, compiled);
+        Assert.True(withDecal.GetPixel(160 - 2 * 20, 90 + 2 * 20).g > 0.6f, $"decal added {withDecal.GetPixel(120, 130)}");
         Color At(float x, float y) => frame.GetPixel((int)(160 + x * 20), (int)(90 + y * 20));
         Assert.True(Near(At(-5, 2), new Color(0, 1, 0), 0.25f) && At(-5, 2).g > 0.6f, $"decal {At(-5, 2)}");
         Assert.True(At(-2, 2).r > 0.5f && At(-2, 2).g < 0.2f, $"paint {At(-2, 2)}");

@@ -18,7 +18,8 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     private const int CullBack = 1;
 
     private readonly DesktopWindow m_window;
-    private readonly Dictionary<Shader, DesktopShaderProgram?> m_programs = new();
+    // Per shader, its programs by variant mask, and whether each mask was tried (a failed one stays null).
+    private readonly Dictionary<Shader, (DesktopShaderProgram?[] programs, bool[] tried)> m_programs = new();
     private readonly HashSet<IDeviceResource> m_resources = new();
     private readonly Action<IDeviceResource> m_forget;
     private readonly DesktopTexture m_white = new();
@@ -73,6 +74,15 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     /// <summary>Mesh uploads since the device was made.</summary>
     public int meshUploads { get; private set; }
 
+    /// <summary>The GL name of the sun's depth map, 0 before the first shadow pass (benchmarks read it).</summary>
+    internal uint shadowMapTexture => m_shadowDepth;
+
+    /// <summary>Shader programs (one per shader and variant) compiled since the device was made, failures included.</summary>
+    public int programCompiles { get; private set; }
+
+    // Whether the current camera can see fog: shaders with a fog-off variant skip it where it cannot.
+    private bool m_fogShows = true;
+
     // Counts cameras, so that a program knows whether it has the current camera's lights.
     private int m_cameraSerial;
 
@@ -117,6 +127,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
                 break;
         }
         m_viewProjection = view.view * view.projection;
+        m_fogShows = ShaderVariant.FogShows(env, view.projection);
         m_inCamera = true;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -172,7 +183,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             return;
         }
         m_casterShader ??= Shader.Find("Shaders/ShadowCaster");
-        m_casterProgram = m_casterShader is null ? null : ProgramOf(m_casterShader);
+        m_casterProgram = m_casterShader is null ? null : ProgramOf(m_casterShader, 0);
         if (m_casterProgram is null)
         {
             return;
@@ -244,6 +255,25 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             Core.Log.Error("The sun's shadow map could not be made on this GL; the game is drawn without shadows.");
             return false;
         }
+        // The lit shaders read the map through a shadow sampler: each lookup compares four texels
+        // with the point's depth and blends the results by where it falls between them, the soft
+        // edge in one fetch.
+        Rlgl.ActiveTextureSlot(ShadowUnit);
+        // raylib binds the texture for these and unbinds it after, so they come first.
+        Rlgl.TextureParameters(m_shadowDepth, 0x2800, 0x2601); // magnification: linear
+        Rlgl.TextureParameters(m_shadowDepth, 0x2801, 0x2601); // minification: linear
+        Rlgl.EnableTexture(m_shadowDepth);
+        var compares = GlTextureParameters.Set(GlTextureParameters.Texture2D, GlTextureParameters.TextureCompareMode, GlTextureParameters.CompareRefToTexture)
+            && GlTextureParameters.Set(GlTextureParameters.Texture2D, GlTextureParameters.TextureCompareFunc, GlTextureParameters.LessOrEqual);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        if (!compares)
+        {
+            ReleaseShadowMap();
+            m_shadowFailed = true;
+            Core.Log.Error("The sun's shadow map could not be set up (no system GL library to set its comparison); the game is drawn without shadows.");
+            return false;
+        }
         Rlgl.EnableFramebuffer(m_shadowFramebuffer);
         Rlgl.FramebufferAttach(m_shadowFramebuffer, m_shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(m_shadowFramebuffer);
@@ -283,7 +313,8 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         {
             return;
         }
-        if (!m_inCamera || ProgramOf(material.shader) is not { } program)
+        var shader = material.shader;
+        if (!m_inCamera || ProgramOf(shader, shader.MaterialVariantMask(material) | shader.EnvironmentVariantMask(m_fogShows)) is not { } program)
         {
             return;
         }
@@ -308,9 +339,11 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         var shadowBound = program.shadowMap >= 0;
         if (shadowBound)
         {
-            // A program that samples the map always has a texture there, the map or plain white.
+            // A program that samples the map always has a texture there: the map whenever one
+            // exists (its shadow sampler wants a comparing depth texture), else plain white, never
+            // read since shadowStrength is then 0.
             Rlgl.ActiveTextureSlot(ShadowUnit);
-            Rlgl.EnableTexture(m_shadowActive ? m_shadowDepth : m_white.id);
+            Rlgl.EnableTexture(m_shadowDepth != 0 ? m_shadowDepth : m_white.id);
         }
         DrawParts(parts);
         for (var i = 0; i < program.samplers.Length; i++)
@@ -513,11 +546,14 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         m_black.Release();
         m_grey.Release();
         ReleaseShadowMap();
-        foreach (var p in m_programs.Values)
+        foreach (var (programs, _) in m_programs.Values)
         {
-            if (p is not null)
+            foreach (var p in programs)
             {
-                Raylib.UnloadShader(p.program);
+                if (p is not null)
+                {
+                    Raylib.UnloadShader(p.program);
+                }
             }
         }
         m_programs.Clear();
@@ -675,50 +711,80 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         _ => m_white.id,
     };
 
-    /// <summary>
-    /// The compiled program of a shader, compiled on its first draw; null (reported once) when it
-    /// has no sources or does not compile, and its draws are left out rather than stopping the game.
-    /// </summary>
-    private DesktopShaderProgram? ProgramOf(Shader shader)
+    /// <inheritdoc/>
+    public void PrepareShader(Shader shader, bool fogShows)
     {
-        if (m_programs.TryGetValue(shader, out var known))
+        ArgumentNullException.ThrowIfNull(shader);
+        m_window.EnsureDrawing();
+        var environment = shader.EnvironmentVariantMask(fogShows);
+        // Every combination of the material variants: a decal chosen later must not stall a frame.
+        var bits = shader.materialVariantBits;
+        var subset = 0;
+        do
         {
-            return known;
+            ProgramOf(shader, subset | environment);
+            subset = (subset - bits) & bits;
         }
-        DesktopShaderProgram? compiled = null;
+        while (subset != 0);
+    }
+
+    /// <summary>
+    /// The compiled program of a shader's variant (the keywords of <paramref name="variantMask"/>
+    /// defined), compiled at its first use or warm-up; null (reported once) when it has no sources
+    /// or does not compile, and its draws are left out rather than stopping the game. Looking up a
+    /// known one allocates nothing.
+    /// </summary>
+    private DesktopShaderProgram? ProgramOf(Shader shader, int variantMask)
+    {
+        if (!m_programs.TryGetValue(shader, out var known))
+        {
+            var count = 1 << shader.variants.Count;
+            known = (new DesktopShaderProgram?[count], new bool[count]);
+            m_programs[shader] = known;
+        }
+        if (known.tried[variantMask])
+        {
+            return known.programs[variantMask];
+        }
+        known.tried[variantMask] = true;
+        programCompiles++;
+        var compiled = Compile(shader, variantMask);
+        known.programs[variantMask] = compiled;
+        return compiled;
+    }
+
+    private DesktopShaderProgram? Compile(Shader shader, int variantMask)
+    {
         if (shader.vertexSource.Length == 0 || shader.fragmentSource.Length == 0)
         {
             Core.Log.Error($"Shader {shader.name} has no GLSL sources (is the content folder missing?); what uses it is not drawn.");
+            return null;
         }
-        else
+        var program = Raylib.LoadShaderFromMemory(shader.WithKeywords(shader.vertexSource, variantMask), shader.WithKeywords(shader.fragmentSource, variantMask));
+        if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
         {
-            var program = Raylib.LoadShaderFromMemory(shader.WithKeywords(shader.vertexSource), shader.WithKeywords(shader.fragmentSource));
-            if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
+            var keywords = shader.KeywordsOf(variantMask);
+            var which = keywords.Count == 0 ? string.Empty : " (with " + string.Join(", ", keywords) + ")";
+            Core.Log.Error($"Shader {shader.name}{which} did not compile (the GL log says why); what uses it is not drawn.");
+            return null;
+        }
+        var compiled = new DesktopShaderProgram(shader, program);
+        // Each texture property has its own texture unit, so the samplers are set once here.
+        Rlgl.EnableShader(program.Id);
+        if (compiled.shadowMap >= 0)
+        {
+            var u = ShadowUnit;
+            Rlgl.SetUniform(compiled.shadowMap, &u, (int)ShaderUniformDataType.Int, 1);
+        }
+        for (var unit = 0; unit < compiled.samplers.Length; unit++)
+        {
+            if (compiled.samplers[unit] >= 0)
             {
-                Core.Log.Error($"Shader {shader.name} did not compile (the GL log says why); what uses it is not drawn.");
-            }
-            else
-            {
-                compiled = new DesktopShaderProgram(shader, program);
-                // Each texture property has its own texture unit, so the samplers are set once here.
-                Rlgl.EnableShader(program.Id);
-                if (compiled.shadowMap >= 0)
-                {
-                    var u = ShadowUnit;
-                    Rlgl.SetUniform(compiled.shadowMap, &u, (int)ShaderUniformDataType.Int, 1);
-                }
-                for (var unit = 0; unit < compiled.samplers.Length; unit++)
-                {
-                    if (compiled.samplers[unit] >= 0)
-                    {
-                        var u = unit;
-                        Rlgl.SetUniform(compiled.samplers[unit], &u, (int)ShaderUniformDataType.Int, 1);
-                    }
-                }
-                Rlgl.DisableShader();
+                var u = unit;
+                Rlgl.SetUniform(compiled.samplers[unit], &u, (int)ShaderUniformDataType.Int, 1);
             }
         }
-        m_programs[shader] = compiled;
+        Rlgl.DisableShader();
         return compiled;
     }
 
