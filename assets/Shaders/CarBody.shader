@@ -8,7 +8,8 @@
   "queue": 2000,
   "variants": [
     { "keyword": "DECALS", "textures": ["_SideDecalTex", "_TopDecalTex"] },
-    { "keyword": "FOG_OFF", "environment": "fogOff" }
+    { "keyword": "FOG_OFF", "environment": "fogOff" },
+    { "keyword": "SHADOWS_OFF", "environment": "shadowsOff" }
   ],
   "properties": [
     { "name": "_Color", "type": "Color", "default": [1, 1, 1, 1] },

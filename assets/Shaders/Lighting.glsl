@@ -9,7 +9,7 @@ uniform float fogDensity;
 uniform vec3 viewPos;
 
 // The sun's shadow map (a depth texture that compares, read through a shadow sampler);
-// shadowStrength 0 when this camera has no map. The point's place in the map comes from the
+// shadowStrength 0 when this camera has no map, and SHADOWS_OFF defined when it has none at all. The point's place in the map comes from the
 // vertex shader (fragShadowCoord, 0..1 across the map and in depth).
 uniform sampler2DShadow shadowMap;
 uniform float shadowStrength;
@@ -20,6 +20,9 @@ in vec3 fragShadowCoord;
 // falls between them, so shadow edges are soft rather than stepped.
 float sunlit(float facing)
 {
+#ifdef SHADOWS_OFF
+    return 1.0;
+#else
     if (shadowStrength <= 0.0)
     {
         return 1.0;
@@ -36,6 +39,7 @@ float sunlit(float facing)
     vec2 edge = abs(c.xy * 2.0 - 1.0);
     float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
     return mix(1.0 - shadowStrength * (1.0 - lit), 1.0, fade);
+#endif
 }
 
 // The interpolated normal made unit length again (straight up where it vanished).

@@ -7,7 +7,8 @@
   "cull": "Back",
   "queue": 2000,
   "variants": [
-    { "keyword": "FOG_OFF", "environment": "fogOff" }
+    { "keyword": "FOG_OFF", "environment": "fogOff" },
+    { "keyword": "SHADOWS_OFF", "environment": "shadowsOff" }
   ],
   "properties": [
     { "name": "_Color", "type": "Color", "default": [1, 1, 1, 1] },

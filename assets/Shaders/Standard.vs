@@ -31,10 +31,14 @@ void main()
     fragNormal = mat3(matNormal) * vertexNormal;
     fragLocalPosition = vertexPosition;
     fragLocalNormal = vertexNormal;
+#ifdef SHADOWS_OFF
+    fragShadowCoord = vec3(0.0);
+#else
     // Pushing the point along its normal keeps lit surfaces from shadowing themselves.
     float len = length(fragNormal);
     vec3 n = len > 1e-4 ? fragNormal / len : vec3(0.0, 1.0, 0.0);
     vec4 s = shadowMatrix * vec4(fragPosition + n * shadowNormalOffset, 1.0);
     fragShadowCoord = s.xyz / s.w * 0.5 + 0.5;
+#endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

@@ -159,13 +159,17 @@ public sealed class Shader : Asset
         return mask;
     }
 
-    /// <summary>The variant bits of the environment conditions that hold (<see cref="ShaderVariant.FogOffCondition"/>: not <paramref name="fogShows"/>).</summary>
-    public int EnvironmentVariantMask(bool fogShows)
+    /// <summary>
+    /// The variant bits of the environment conditions that hold (<see cref="ShaderVariant.FogOffCondition"/>:
+    /// not <paramref name="fogShows"/>; <see cref="ShaderVariant.ShadowsOffCondition"/>: not <paramref name="shadowsShow"/>).
+    /// </summary>
+    public int EnvironmentVariantMask(bool fogShows, bool shadowsShow = true)
     {
         var mask = 0;
         for (var i = 0; i < m_variants.Length; i++)
         {
-            if (!fogShows && m_variants[i].environment == ShaderVariant.FogOffCondition)
+            var condition = m_variants[i].environment;
+            if ((!fogShows && condition == ShaderVariant.FogOffCondition) || (!shadowsShow && condition == ShaderVariant.ShadowsOffCondition))
             {
                 mask |= 1 << i;
             }

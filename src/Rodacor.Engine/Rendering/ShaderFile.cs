@@ -96,7 +96,7 @@ internal static class ShaderFile
         for (var i = 0; i < array.Count; i++)
         {
             var place = $"$.variants[{i}]";
-            const string Shape = "expected {\"keyword\": NAME, \"textures\": [texture properties]} or {\"keyword\": NAME, \"environment\": \"fogOff\"}.";
+            const string Shape = "expected {\"keyword\": NAME, \"textures\": [texture properties]} or {\"keyword\": NAME, \"environment\": \"fogOff\" or \"shadowsOff\"}.";
             if (array[i] is not JsonObject v)
             {
                 throw new ContentException(file, place, Shape);
@@ -122,9 +122,9 @@ internal static class ShaderFile
             }
             if (v["environment"] is { } env)
             {
-                if (env is not JsonValue ev || !ev.TryGetValue<string>(out var condition) || condition != ShaderVariant.FogOffCondition)
+                if (env is not JsonValue ev || !ev.TryGetValue<string>(out var condition) || condition is not (ShaderVariant.FogOffCondition or ShaderVariant.ShadowsOffCondition))
                 {
-                    throw new ContentException(file, place + ".environment", $"expected \"{ShaderVariant.FogOffCondition}\".");
+                    throw new ContentException(file, place + ".environment", $"expected \"{ShaderVariant.FogOffCondition}\" or \"{ShaderVariant.ShadowsOffCondition}\".");
                 }
                 result[i] = new ShaderVariant(keyword, [], condition);
                 continue;

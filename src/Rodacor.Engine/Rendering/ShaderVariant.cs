@@ -4,7 +4,9 @@ namespace Rodacor.Engine.Rendering;
 /// A keyword a shader's sources may test (<c>#ifdef DECALS</c>) that is defined only for some
 /// draws: for a material that sets one of <see cref="textures"/>, or, for an
 /// <see cref="environment"/> variant, where the device finds the condition true for the camera
-/// (<c>"fogOff"</c>: no fog can be seen within its far distance, so the sources may skip it).
+/// (<c>"fogOff"</c>: no fog can be seen within its far distance, so the sources may skip it;
+/// <c>"shadowsOff"</c>: the camera has no shadow map, so the sources may skip its lookup, which a
+/// branch on a uniform does not spare a software rasteriser).
 /// Each set of keywords is its own program, compiled once.
 /// </summary>
 /// <param name="keyword">The name defined.</param>
@@ -14,6 +16,9 @@ public sealed record ShaderVariant(string keyword, IReadOnlyList<string> texture
 {
     /// <summary>The environment condition true where no fog can be seen (off, density 0, or too thin to tint anything up to the far plane).</summary>
     public const string FogOffCondition = "fogOff";
+
+    /// <summary>The environment condition true where the camera has no sun shadow map (shadows off, or nothing cast for it).</summary>
+    public const string ShadowsOffCondition = "shadowsOff";
 
     /// <summary>
     /// Fog thinner than this at the farthest visible point changes no pixel by as much as half an

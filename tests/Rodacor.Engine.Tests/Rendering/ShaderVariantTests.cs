@@ -59,6 +59,17 @@ public class ShaderVariantTests
     }
 
     [Fact]
+    public void A_camera_without_a_shadow_map_leaves_the_lookup_out()
+    {
+        var standard = TestShaders.Standard;
+
+        Assert.Equal("SHADOWS_OFF", string.Join(' ', standard.KeywordsOf(standard.EnvironmentVariantMask(fogShows: true, shadowsShow: false))));
+        Assert.Equal("FOG_OFF SHADOWS_OFF", string.Join(' ', standard.KeywordsOf(standard.EnvironmentVariantMask(fogShows: false, shadowsShow: false))));
+        Assert.Equal("", string.Join(' ', standard.KeywordsOf(standard.EnvironmentVariantMask(fogShows: true, shadowsShow: true))));
+        Assert.Equal(0, TestShaders.LampGlass.EnvironmentVariantMask(true, shadowsShow: false));
+    }
+
+    [Fact]
     public void The_far_plane_corner_is_what_fog_must_reach()
     {
         using var f = new RenderFixture();

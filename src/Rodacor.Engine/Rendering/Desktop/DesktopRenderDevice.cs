@@ -45,6 +45,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     private bool m_inShadows;
     private bool m_shadowPending;
     private bool m_shadowActive;
+    private bool m_shadowsShow;
     private ShadowView m_shadowView;
     private Shader? m_casterShader;
     private DesktopShaderProgram? m_casterProgram;
@@ -142,6 +143,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         // Only the shadow pass drawn just before this camera belongs to it.
         m_shadowActive = m_shadowPending;
         m_shadowPending = false;
+        m_shadowsShow = m_shadowActive && m_shadowView.strength > 0f;
         // Each program gets this camera's lights at its first draw in it, so programs the camera
         // does not use cost nothing.
         m_cameraSerial++;
@@ -314,7 +316,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             return;
         }
         var shader = material.shader;
-        if (!m_inCamera || ProgramOf(shader, shader.MaterialVariantMask(material) | shader.EnvironmentVariantMask(m_fogShows)) is not { } program)
+        if (!m_inCamera || ProgramOf(shader, shader.MaterialVariantMask(material) | shader.EnvironmentVariantMask(m_fogShows, m_shadowsShow)) is not { } program)
         {
             return;
         }
@@ -716,16 +718,20 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     {
         ArgumentNullException.ThrowIfNull(shader);
         m_window.EnsureDrawing();
-        var environment = shader.EnvironmentVariantMask(fogShows);
-        // Every combination of the material variants: a decal chosen later must not stall a frame.
+        // With and without the sun's map (a camera may have none, and shadows can be switched), and
+        // every combination of the material variants: a decal chosen later must not stall a frame.
         var bits = shader.materialVariantBits;
-        var subset = 0;
-        do
+        for (var shadows = 0; shadows < 2; shadows++)
         {
-            ProgramOf(shader, subset | environment);
-            subset = (subset - bits) & bits;
+            var environment = shader.EnvironmentVariantMask(fogShows, shadows == 0);
+            var subset = 0;
+            do
+            {
+                ProgramOf(shader, subset | environment);
+                subset = (subset - bits) & bits;
+            }
+            while (subset != 0);
         }
-        while (subset != 0);
     }
 
     /// <summary>
