@@ -12,8 +12,8 @@ namespace Rodacor.Bench.Deformation;
 /// (as <c>rodacor crash-test</c> does), every 10 ms frame timed on its own, and the worst frame,
 /// the 99th percentile, the median, and what the frames allocated and collected, printed per run. Frame times are what a
 /// hitch is made of, and BenchmarkDotNet averages them away, so this runs outside it:
-/// <c>dotnet run -c Release --project bench/Rodacor.Bench -- crash-trace [speed km/h] [runs] [--allocations]</c>
-/// (the last adds the types the frames allocated, from the runtime's samples), or
+/// <c>dotnet run -c Release --project bench/Rodacor.Bench -- crash-trace [speed km/h] [runs] [--allocations [--frame N]]</c>
+/// (the types the frames allocated, from the runtime's samples, or those of frame N alone), or
 /// <c>crash-trace --window [frames] [--no-shadows]</c> under xvfb-run for the game in its window driving into the wall.
 /// </summary>
 internal static class CrashTrace
@@ -28,6 +28,9 @@ internal static class CrashTrace
         var speed = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 80f;
         var runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 3;
         var byType = args.Contains("--allocations");
+        // --frame N samples only that frame (the impact is frame 32 at 80 km/h).
+        var frameAt = Array.IndexOf(args, "--frame");
+        var onlyFrame = frameAt >= 0 && frameAt + 1 < args.Length && int.TryParse(args[frameAt + 1], out var n) ? n : -1;
         Console.WriteLine($"crash into the wall at {speed} km/h, {runs} runs (the first warms up the JIT)");
         using var sampler = byType ? new AllocationSampler() : null;
         for (var run = 0; run < runs; run++)
@@ -54,7 +57,7 @@ internal static class CrashTrace
                         var bytes = GC.GetAllocatedBytesForCurrentThread();
                         if (sampler is not null)
                         {
-                            sampler.on = true;
+                            sampler.on = onlyFrame < 0 || onlyFrame == times.Count;
                         }
                         clock.Restart();
                         host.world.Step(0.01f);
