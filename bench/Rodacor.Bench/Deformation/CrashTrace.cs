@@ -14,7 +14,8 @@ namespace Rodacor.Bench.Deformation;
 /// hitch is made of, and BenchmarkDotNet averages them away, so this runs outside it:
 /// <c>dotnet run -c Release --project bench/Rodacor.Bench -- crash-trace [speed km/h] [runs] [--allocations [--frame N]]</c>
 /// (the types the frames allocated, from the runtime's samples, or those of frame N alone), or
-/// <c>crash-trace --window [frames] [--no-shadows]</c> under xvfb-run for the game in its window driving into the wall.
+/// <c>crash-trace --window [frames] [--no-shadows] [--no-warm-up]</c> under xvfb-run for the game in its window driving into the wall
+/// (the last leaves out the game's background compiling of the crash's code).
 /// </summary>
 internal static class CrashTrace
 {
@@ -22,7 +23,7 @@ internal static class CrashTrace
     {
         if (args.Contains("--window"))
         {
-            RunWindow(args.Length > 1 && int.TryParse(args[1], out var f) ? f : 900, !args.Contains("--no-shadows"));
+            RunWindow(args.Length > 1 && int.TryParse(args[1], out var f) ? f : 900, !args.Contains("--no-shadows"), args);
             return;
         }
         var speed = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 80f;
@@ -88,9 +89,13 @@ internal static class CrashTrace
     /// drives from the start into the Crash Wall: every 1/60 s frame, drawing and presenting
     /// included, timed on its own.
     /// </summary>
-    private static void RunWindow(int frames, bool shadows)
+    private static void RunWindow(int frames, bool shadows, string[] args)
     {
         using var host = new DesktopHost(new DesktopHostOptions { vsync = false });
+        if (!args.Contains("--no-warm-up"))
+        {
+            global::Deformation.CrashWarmUp.Start();
+        }
         GameSetup.Prepare(host.world);
         if (host.world.GetModule<RenderModule>() is { } renderer)
         {
@@ -135,12 +140,19 @@ internal static class CrashTrace
             gen2 += GC.CollectionCount(2) - g2;
         }
         Report(times, frameBytes, allocated, worstAllocated, gen0, gen2, 1);
+        if (global::Deformation.CrashWarmUp.thread is not null)
+        {
+            var took = global::Deformation.CrashWarmUp.duration;
+            Console.WriteLine(took is null ? "the crash's code was still compiling in the background" : $"the crash's code compiled in the background in {took.Value.TotalSeconds:F1} s");
+        }
     }
 
     private static void Report(List<double> times, List<long> frameBytes, long allocated, long worstAllocated, int gen0, int gen2, int run)
     {
         var order = Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(3);
         var slowest = string.Join(", ", order.Select(i => $"#{i} {times[i]:F1} ms {frameBytes[i] / 1024} KB"));
+        var heaviest = frameBytes.IndexOf(frameBytes.Max());
+        slowest += $"; heaviest #{heaviest} {times[heaviest]:F1} ms {frameBytes[heaviest] / 1024} KB";
         times.Sort();
         var p99 = times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)];
         Console.WriteLine(
