@@ -14,7 +14,7 @@ namespace Rodacor.Bench.Deformation;
 /// hitch is made of, and BenchmarkDotNet averages them away, so this runs outside it:
 /// <c>dotnet run -c Release --project bench/Rodacor.Bench -- crash-trace [speed km/h] [runs] [--allocations [--frame N]]</c>
 /// (the types the frames allocated, from the runtime's samples, or those of frame N alone), or
-/// <c>crash-trace --window [frames] [--no-shadows] [--no-warm-up]</c> under xvfb-run for the game in its window driving into the wall
+/// <c>crash-trace --window [frames] [--no-shadows] [--no-warm-up] [--allocations [--before N]]</c> under xvfb-run for the game in its window driving into the wall
 /// (the last leaves out the game's background compiling of the crash's code).
 /// </summary>
 internal static class CrashTrace
@@ -117,15 +117,28 @@ internal static class CrashTrace
         var gen0 = 0;
         var gen2 = 0;
         var clock = new Stopwatch();
+        // What the driving frames allocate, by type (the runtime samples about every 100 KB).
+        using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
+        // --before N: sample only the first N counted frames (the drive before the hit at about 298).
+        var beforeAt = Array.IndexOf(args, "--before");
+        var onlyFrames = beforeAt >= 0 && beforeAt + 1 < args.Length && int.TryParse(args[beforeAt + 1], out var b) ? b : -1;
         Console.WriteLine($"the game in a window, accelerator held into the Crash Wall, {frames} frames of 1/60 s (the first 60 not counted)");
         for (var i = 0; i < frames; i++)
         {
             var g0 = GC.CollectionCount(0);
             var g2 = GC.CollectionCount(2);
             var bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (sampler is not null)
+            {
+                sampler.on = i >= 60 && (onlyFrames < 0 || i - 60 < onlyFrames);
+            }
             clock.Restart();
             host.world.Step(1f / 60f);
             var ms = clock.Elapsed.TotalMilliseconds;
+            if (sampler is not null)
+            {
+                sampler.on = false;
+            }
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             // The first second loads and warms up; the drive and the crash come after.
             if (i < 60)
@@ -139,6 +152,13 @@ internal static class CrashTrace
             gen0 += GC.CollectionCount(0) - g0;
             gen2 += GC.CollectionCount(2) - g2;
         }
+        foreach (var (type, sampled) in sampler?.TakeTop(12) ?? [])
+        {
+            Console.WriteLine($"  sampled in frames: {type} {sampled / 1024} KB");
+        }
+        var drive = Math.Min(290, frameBytes.Count);
+        var driving = frameBytes.Take(drive).Sum();
+        Console.WriteLine($"driving to the wall (the first {drive} frames): {driving / 1024.0:F1} KB, {frameBytes.Take(drive).Count(x => x > 0)} frames allocated");
         Report(times, frameBytes, allocated, worstAllocated, gen0, gen2, 1);
         if (global::Deformation.CrashWarmUp.thread is not null)
         {
