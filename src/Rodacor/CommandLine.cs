@@ -159,6 +159,7 @@ internal static class CommandLine
             {
                 return DesktopHost.Run(options, host =>
                 {
+                    Deformation.CrashWarmUp.Start();
                     GameSetup.Prepare(host.world);
                     host.audio.masterVolume = setup.volume;
                     if (host.world.GetModule<Rodacor.Engine.Rendering.RenderModule>() is { } renderer)

@@ -12,9 +12,10 @@ namespace Rodacor.Bench.Deformation;
 /// (as <c>rodacor crash-test</c> does), every 10 ms frame timed on its own, and the worst frame,
 /// the 99th percentile, the median, and what the frames allocated and collected, printed per run. Frame times are what a
 /// hitch is made of, and BenchmarkDotNet averages them away, so this runs outside it:
-/// <c>dotnet run -c Release --project bench/Rodacor.Bench -- crash-trace [speed km/h] [runs] [--allocations]</c>
-/// (the last adds the types the frames allocated, from the runtime's samples), or
-/// <c>crash-trace --window [frames] [--no-shadows]</c> under xvfb-run for the game in its window driving into the wall.
+/// <c>dotnet run -c Release --project bench/Rodacor.Bench -- crash-trace [speed km/h] [runs] [--allocations [--frame N]]</c>
+/// (the types the frames allocated, from the runtime's samples, or those of frame N alone), or
+/// <c>crash-trace --window [frames] [--no-shadows] [--no-warm-up] [--allocations [--before N]]</c> under xvfb-run for the game in its window driving into the wall
+/// (the last leaves out the game's background compiling of the crash's code).
 /// </summary>
 internal static class CrashTrace
 {
@@ -22,12 +23,15 @@ internal static class CrashTrace
     {
         if (args.Contains("--window"))
         {
-            RunWindow(args.Length > 1 && int.TryParse(args[1], out var f) ? f : 900, !args.Contains("--no-shadows"));
+            RunWindow(args.Length > 1 && int.TryParse(args[1], out var f) ? f : 900, !args.Contains("--no-shadows"), args);
             return;
         }
         var speed = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 80f;
         var runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 3;
         var byType = args.Contains("--allocations");
+        // --frame N samples only that frame (the impact is frame 32 at 80 km/h).
+        var frameAt = Array.IndexOf(args, "--frame");
+        var onlyFrame = frameAt >= 0 && frameAt + 1 < args.Length && int.TryParse(args[frameAt + 1], out var n) ? n : -1;
         Console.WriteLine($"crash into the wall at {speed} km/h, {runs} runs (the first warms up the JIT)");
         using var sampler = byType ? new AllocationSampler() : null;
         for (var run = 0; run < runs; run++)
@@ -54,7 +58,7 @@ internal static class CrashTrace
                         var bytes = GC.GetAllocatedBytesForCurrentThread();
                         if (sampler is not null)
                         {
-                            sampler.on = true;
+                            sampler.on = onlyFrame < 0 || onlyFrame == times.Count;
                         }
                         clock.Restart();
                         host.world.Step(0.01f);
@@ -85,9 +89,13 @@ internal static class CrashTrace
     /// drives from the start into the Crash Wall: every 1/60 s frame, drawing and presenting
     /// included, timed on its own.
     /// </summary>
-    private static void RunWindow(int frames, bool shadows)
+    private static void RunWindow(int frames, bool shadows, string[] args)
     {
         using var host = new DesktopHost(new DesktopHostOptions { vsync = false });
+        if (!args.Contains("--no-warm-up"))
+        {
+            global::Deformation.CrashWarmUp.Start();
+        }
         GameSetup.Prepare(host.world);
         if (host.world.GetModule<RenderModule>() is { } renderer)
         {
@@ -109,15 +117,28 @@ internal static class CrashTrace
         var gen0 = 0;
         var gen2 = 0;
         var clock = new Stopwatch();
+        // What the driving frames allocate, by type (the runtime samples about every 100 KB).
+        using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
+        // --before N: sample only the first N counted frames (the drive before the hit at about 298).
+        var beforeAt = Array.IndexOf(args, "--before");
+        var onlyFrames = beforeAt >= 0 && beforeAt + 1 < args.Length && int.TryParse(args[beforeAt + 1], out var b) ? b : -1;
         Console.WriteLine($"the game in a window, accelerator held into the Crash Wall, {frames} frames of 1/60 s (the first 60 not counted)");
         for (var i = 0; i < frames; i++)
         {
             var g0 = GC.CollectionCount(0);
             var g2 = GC.CollectionCount(2);
             var bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (sampler is not null)
+            {
+                sampler.on = i >= 60 && (onlyFrames < 0 || i - 60 < onlyFrames);
+            }
             clock.Restart();
             host.world.Step(1f / 60f);
             var ms = clock.Elapsed.TotalMilliseconds;
+            if (sampler is not null)
+            {
+                sampler.on = false;
+            }
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             // The first second loads and warms up; the drive and the crash come after.
             if (i < 60)
@@ -131,13 +152,27 @@ internal static class CrashTrace
             gen0 += GC.CollectionCount(0) - g0;
             gen2 += GC.CollectionCount(2) - g2;
         }
+        foreach (var (type, sampled) in sampler?.TakeTop(12) ?? [])
+        {
+            Console.WriteLine($"  sampled in frames: {type} {sampled / 1024} KB");
+        }
+        var drive = Math.Min(290, frameBytes.Count);
+        var driving = frameBytes.Take(drive).Sum();
+        Console.WriteLine($"driving to the wall (the first {drive} frames): {driving / 1024.0:F1} KB, {frameBytes.Take(drive).Count(x => x > 0)} frames allocated");
         Report(times, frameBytes, allocated, worstAllocated, gen0, gen2, 1);
+        if (global::Deformation.CrashWarmUp.thread is not null)
+        {
+            var took = global::Deformation.CrashWarmUp.duration;
+            Console.WriteLine(took is null ? "the crash's code was still compiling in the background" : $"the crash's code compiled in the background in {took.Value.TotalSeconds:F1} s");
+        }
     }
 
     private static void Report(List<double> times, List<long> frameBytes, long allocated, long worstAllocated, int gen0, int gen2, int run)
     {
         var order = Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(3);
         var slowest = string.Join(", ", order.Select(i => $"#{i} {times[i]:F1} ms {frameBytes[i] / 1024} KB"));
+        var heaviest = frameBytes.IndexOf(frameBytes.Max());
+        slowest += $"; heaviest #{heaviest} {times[heaviest]:F1} ms {frameBytes[heaviest] / 1024} KB";
         times.Sort();
         var p99 = times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)];
         Console.WriteLine(

@@ -46,6 +46,28 @@ internal sealed class RawMirror : IDisposable
             body.AffectedByGravity = source.AffectedByGravity;
             copies[rb] = body;
         }
+        // Hinges of parts hanging off a crashed car: the same joint between the copies, with its limits and motor as they stand.
+        foreach (var hinge in ours.FindAll<HingeJoint>())
+        {
+            if (hinge.jitterJoint is not { } joint || !copies.TryGetValue(hinge.GetComponent<Rigidbody>()!, out var a))
+            {
+                continue;
+            }
+            var b = hinge.connectedBody is { } connected && copies.TryGetValue(connected, out var cb) ? cb : world.NullBody;
+            var anchor = hinge.transform.TransformPoint(hinge.anchor);
+            var axis = Vector3.Normalize(hinge.transform.TransformDirection(hinge.axis));
+            var l = hinge.limits;
+            var limit = hinge.useLimits
+                ? Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(Math.Clamp(MathF.Min(l.min, l.max), -180f, 180f), Math.Clamp(MathF.Max(l.min, l.max), -180f, 180f))
+                : Jitter2.Dynamics.Constraints.AngularLimit.Full;
+            var copy = new Jitter2.Dynamics.Constraints.HingeJoint(world, a, b, anchor.ToJ(), axis.ToJ(), limit, Jitter2.Dynamics.Constraints.JointDrive.Motor);
+            copy.BallSocket.Anchor2 = joint.BallSocket.Anchor2;
+            copy.HingeAngle.LimitSoftness = joint.HingeAngle.LimitSoftness;
+            copy.HingeAngle.LimitBias = joint.HingeAngle.LimitBias;
+            copy.Motor!.TargetVelocity = joint.Motor!.TargetVelocity;
+            copy.Motor.MaximumTorque = joint.Motor.MaximumTorque;
+            hinges++;
+        }
         foreach (var c in ours.FindAll<Collider>())
         {
             if (c.staticBody is { } source)
@@ -93,6 +115,9 @@ internal sealed class RawMirror : IDisposable
 
     /// <summary>Bodies, static bodies included.</summary>
     public int bodyCount => world.RigidBodies.Count;
+
+    /// <summary>Hinges copied.</summary>
+    public int hinges { get; }
 
     private static void AddCopies(RigidBody body, Collider c)
     {

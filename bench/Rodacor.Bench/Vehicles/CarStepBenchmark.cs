@@ -28,8 +28,12 @@ public class CarStepBenchmark
     private Script[] m_scripts = null!;
     private RawMirror m_raw = null!;
 
-    /// <summary><c>flat1</c>, <c>flat8</c>: one or eight test cars on a flat ground; <c>playground1</c>: the stock car in the playground.</summary>
-    [Params("flat1", "flat8", "playground1")]
+    /// <summary>
+    /// <c>flat1</c>, <c>flat8</c>: one or eight test cars on a flat ground; <c>playground1</c>: the stock
+    /// car in the playground; <c>playgroundCrashed</c>: the same car two seconds after hitting the
+    /// Crash Wall at 80 km/h, dented, with its loose parts lying (or hanging) around it.
+    /// </summary>
+    [Params("flat1", "flat8", "playground1", "playgroundCrashed")]
     public string scene { get; set; } = "flat1";
 
     [GlobalSetup]
@@ -41,9 +45,11 @@ public class CarStepBenchmark
         GameSetup.Prepare(world);
         m_physics = PhysicsWorld.For(world);
         var roots = new List<SceneObject>();
-        if (scene == "playground1")
+        CrashTestScene? crash = null;
+        if (scene.StartsWith("playground", StringComparison.Ordinal))
         {
-            roots.Add(CrashTestScene.Create(world, CrashTestScene.CarPath).car);
+            crash = CrashTestScene.Create(world, CrashTestScene.CarPath);
+            roots.Add(crash.car);
         }
         else
         {
@@ -65,15 +71,30 @@ public class CarStepBenchmark
             scripts.AddRange(root.GetComponents<Script>());
         }
         m_scripts = scripts.ToArray();
-        // Settled on their suspensions before measuring, then kept from falling asleep.
-        m_host.Run(300, Step);
-        foreach (var root in roots)
+        if (scene == "playgroundCrashed")
         {
-            root.GetComponent<Rigidbody>()!.body!.DeactivationTime = TimeSpan.MaxValue;
+            // Into the wall; the hand brake holds it where the crash left it.
+            m_host.Run(20, Step);
+            roots[0].GetComponent<CarDriverBehavior>()!.HandBrake(false);
+            crash!.Launch(80f);
+            m_host.Run(200, Step);
+            roots[0].GetComponent<CarDriverBehavior>()!.HandBrake(true);
+        }
+        // Settled on their suspensions before measuring, then kept from falling asleep.
+        m_host.Run(scene == "playgroundCrashed" ? 100 : 300, Step);
+        var awake = scene == "playgroundCrashed" ? world.FindAll<Rigidbody>().ToList() : roots.Select(r => r.GetComponent<Rigidbody>()!).ToList();
+        foreach (var rb in awake)
+        {
+            if (rb.body is { } body)
+            {
+                body.DeactivationTime = TimeSpan.MaxValue;
+                body.SetActivationState(true);
+            }
         }
         m_host.Run(100, Step);
         m_raw = new RawMirror(world);
-        Console.WriteLine($"// {scene}: {m_raw.bodyCount} raw bodies, {m_physics.bodyCount} of ours");
+        var hulls = world.FindAll<MeshCollider>().Count(c => c.attachedRigidbody != null && c.sceneObject.activeInHierarchy);
+        Console.WriteLine($"// {scene}: {m_raw.bodyCount} raw bodies, {m_physics.bodyCount} of ours, {m_raw.hinges} hinges, {hulls} hulls on bodies");
     }
 
     [GlobalCleanup]

@@ -31,11 +31,13 @@ internal readonly struct CallbackKinds
 
     /// <summary>Whether <paramref name="type"/> overrides the virtual method <paramref name="name"/> declared on <paramref name="baseType"/>.</summary>
     public static bool Overrides(Type type, Type baseType, string name) =>
-        s_overrides.GetOrAdd((type, name), key =>
+        // The factory takes the base type as an argument: a capturing lambda would allocate a closure
+        // and a delegate on every call, cached or not, and this is asked per collision every step.
+        s_overrides.GetOrAdd((type, name), static (key, baseType) =>
         {
             var method = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
             return method is not null && method.GetBaseDefinition().DeclaringType == baseType && method.DeclaringType != baseType;
-        });
+        }, baseType);
 
     private static CallbackKindFlags Compute(Type type)
     {

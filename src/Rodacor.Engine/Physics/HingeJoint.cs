@@ -239,6 +239,9 @@ public sealed class HingeJoint : Behaviour
 
     private Vector3 ConnectedAnchorWorld() => m_connectedBody != null ? m_connectedBody.transform.TransformPoint(m_connectedAnchor) : m_connectedAnchor;
 
+    /// <summary>The physics library's joint, once built (benchmarks copy it into a raw world).</summary>
+    internal JHinge? jitterJoint => m_joint;
+
     internal void EnsureBuilt(PhysicsWorld physics)
     {
         if (!m_dirty || m_broken)

@@ -50,4 +50,19 @@ public sealed class MeshHolder : Component
         }
         set => sharedMesh = value;
     }
+
+    /// <summary>
+    /// Installs <paramref name="copy"/>, a mesh made for this holder alone (typically a copy of the
+    /// shared mesh prepared ahead of time), as this holder's own mesh: it becomes the shared mesh and
+    /// <see cref="mesh"/> returns it from now on without copying.
+    /// </summary>
+    public void SetOwnMesh(Mesh copy)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        m_sharedMesh = copy;
+        m_ownCopy = copy;
+    }
+
+    /// <summary>Whether the shared mesh is this holder's own copy (made by <see cref="mesh"/> or <see cref="SetOwnMesh"/>).</summary>
+    public bool ownsMesh => m_ownCopy is not null && !m_ownCopy.isDestroyed && ReferenceEquals(m_ownCopy, m_sharedMesh);
 }

@@ -27,6 +27,11 @@ public partial class ColliderDeform : Script, ICheckedSettings
 
     private Vector3[]? m_deformations;
 
+    // The private copy of the collider's mesh, made at start so that the first dent, which lands in
+    // the frame of the crash, does not copy it; m_spareOf is the mesh it copies.
+    private Mesh? m_spare;
+    private Mesh? m_spareOf;
+
     // The collider's current vertices, kept between dents so that a dent copies nothing.
     private Vector3[] m_current = [];
     private Vector3[] m_points = [];
@@ -84,6 +89,12 @@ public partial class ColliderDeform : Script, ICheckedSettings
     /// <inheritdoc/>
     protected override void Start()
     {
+        var shared = meshCollider.AliveOrNull()?.sharedMesh;
+        if (m_originalMesh == null && shared != null)
+        {
+            m_spare = shared.Copy();
+            m_spareOf = shared;
+        }
         var body = meshCollider.AliveOrNull()?.attachedRigidbody;
         if (body == null)
         {
@@ -307,7 +318,9 @@ public partial class ColliderDeform : Script, ICheckedSettings
             return false;
         }
         m_originalMesh = shared;
-        collider.sharedMesh = shared.Copy();
+        collider.sharedMesh = ReferenceEquals(m_spareOf, shared) && m_spare != null ? m_spare : shared.Copy();
+        m_spare = null;
+        m_spareOf = null;
         return true;
     }
 

@@ -35,7 +35,10 @@ public abstract partial class ComponentDeform : Script
             m_passive = true;
             return;
         }
-        colliderDeform!.onColliderDeformedEvent += OnColliderDeformedHandler;
+        // Sized now, so that the first dent (the frame of the crash) allocates nothing here.
+        m_vertexBuffer = new Vector3[VertexCount()];
+        m_offsetBuffer = new Vector3[colliderDeform!.vertexCount];
+        colliderDeform.onColliderDeformedEvent += OnColliderDeformedHandler;
         colliderDeform.onColliderResetedEvent += OnColliderResetedHandler;
         if (lastDeformationId < colliderDeform.deformationId)
         {

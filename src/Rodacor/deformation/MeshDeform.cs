@@ -32,6 +32,11 @@ public class MeshDeform : ComponentDeform
 
     private Mesh? m_originalMesh;
     private MeshHolder? m_meshFilter;
+
+    // The private copy, made at start and installed at the first dent, so that the frame of the
+    // crash does not copy meshes; m_spareOf is the mesh it copies.
+    private Mesh? m_spare;
+    private Mesh? m_spareOf;
     private MeshRenderer? m_meshRenderer;
 
     /// <summary>Whether this object already owns a private copy of its mesh.</summary>
@@ -73,6 +78,7 @@ public class MeshDeform : ComponentDeform
     /// <inheritdoc/>
     protected override void Start()
     {
+        PrepareCopy();
         base.Start();
         brokenObject.AliveOrNull()?.sceneObject.SetActive(false);
     }
@@ -95,7 +101,7 @@ public class MeshDeform : ComponentDeform
     public override void SetVertices(Vector3[] vertices)
     {
         ArgumentNullException.ThrowIfNull(vertices);
-        var own = meshFilter.AliveOrNull()?.mesh;
+        var own = OwnMesh();
         own.AliveOrNull()?.SetVertices(vertices);
         if (!meshInstanced)
         {
@@ -122,6 +128,70 @@ public class MeshDeform : ComponentDeform
         }
     }
 
+    private void PrepareCopy()
+    {
+        var holder = meshFilter.AliveOrNull();
+        if (holder == null || holder.ownsMesh || holder.sharedMesh.AliveOrNull() is not { } shared)
+        {
+            return;
+        }
+        if (m_originalMesh == null)
+        {
+            m_originalMesh = shared;
+        }
+        m_spare = shared.Copy();
+        m_spareOf = shared;
+    }
+
+    /// <summary>The holder's own mesh: the copy prepared at start when it still copies what is shown, else a copy made now.</summary>
+    private Mesh? OwnMesh()
+    {
+        var holder = meshFilter.AliveOrNull();
+        if (holder == null)
+        {
+            return null;
+        }
+        if (!holder.ownsMesh && m_spare != null && ReferenceEquals(holder.sharedMesh, m_spareOf))
+        {
+            holder.SetOwnMesh(m_spare);
+            m_spare = null;
+            m_spareOf = null;
+        }
+        return holder.mesh;
+    }
+
+    /// <summary>
+    /// Hands the mesh on show, dents and all, to a copy of this object that carries it on when this
+    /// one is put away (a part that came off): no vertex is copied. This object shows its undeformed
+    /// mesh again and makes a private copy at its next dent or reset. Null when there is no private
+    /// mesh to give (the caller copies the shared one).
+    /// </summary>
+    public Mesh? GiveMesh()
+    {
+        var holder = meshFilter.AliveOrNull();
+        if (holder == null || m_originalMesh == null)
+        {
+            return null;
+        }
+        Mesh? given = null;
+        if (holder.ownsMesh)
+        {
+            given = holder.sharedMesh;
+        }
+        else if (m_spare != null && ReferenceEquals(holder.sharedMesh, m_spareOf))
+        {
+            // Never dented: the prepared copy is what is shown.
+            given = m_spare;
+            m_spare = null;
+            m_spareOf = null;
+        }
+        if (given != null)
+        {
+            holder.sharedMesh = m_originalMesh;
+        }
+        return given;
+    }
+
     /// <inheritdoc/>
     public override int VertexCount() => originalMesh.AliveOrNull()?.vertexCount ?? 0;
 
@@ -143,9 +213,10 @@ public class MeshDeform : ComponentDeform
     protected override void OnColliderResetedHandler(object? sender, EventArgs args)
     {
         base.OnColliderResetedHandler(sender, args);
-        if (meshInstanced && m_originalMesh != null)
+        // A holder that no longer owns a copy (it gave it to a part's flying copy) already shows the undeformed mesh.
+        if (meshInstanced && m_originalMesh != null && meshFilter.AliveOrNull() is { ownsMesh: true } holder)
         {
-            meshFilter.AliveOrNull()?.mesh.AliveOrNull()?.SetVertices(m_originalMesh.vertexSpan);
+            holder.mesh.AliveOrNull()?.SetVertices(m_originalMesh.vertexSpan);
         }
         if (brokenObject != null)
         {

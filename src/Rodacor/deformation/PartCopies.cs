@@ -26,7 +26,7 @@ public static class PartCopies
     public static SceneObject CloneObject(Transform source, int layer)
     {
         ArgumentNullException.ThrowIfNull(source);
-        return Clone(source, layer, null, false);
+        return Clone(source, layer, null, false, false);
     }
 
     /// <summary>
@@ -35,21 +35,29 @@ public static class PartCopies
     /// object's own layer when null). The body comes before any collider, so that every collider
     /// joins the body at once instead of first standing in the world as a static mesh.
     /// </summary>
-    public static SceneObject CloneFlying(Transform source, int? layer = null)
+    public static SceneObject CloneFlying(Transform source, int? layer = null) => CloneFlying(source, layer, false);
+
+    /// <summary>
+    /// <see cref="CloneFlying(Transform, int?)"/>; with <paramref name="takeMeshes"/>, for a source
+    /// that is put away at once (a part that came off), the copies take over the private meshes of
+    /// the source's mesh deformers instead of copying them (<see cref="MeshDeform.GiveMesh"/>), so
+    /// that coming off copies no vertices in the frame of the crash.
+    /// </summary>
+    public static SceneObject CloneFlying(Transform source, int? layer, bool takeMeshes)
     {
         ArgumentNullException.ThrowIfNull(source);
-        var copy = Clone(source, layer ?? source.sceneObject.layer, null, true);
+        var copy = Clone(source, layer ?? source.sceneObject.layer, null, true, takeMeshes);
         for (var i = 0; i < source.childCount; i++)
         {
             var child = source.GetChild(i);
             // Each child keeps its own active flag: a door's copy shows its intact or its broken
             // glass, never both.
-            Clone(child, layer ?? child.sceneObject.layer, copy.transform, false).SetActive(child.sceneObject.activeSelf);
+            Clone(child, layer ?? child.sceneObject.layer, copy.transform, false, takeMeshes).SetActive(child.sceneObject.activeSelf);
         }
         return copy;
     }
 
-    private static SceneObject Clone(Transform source, int layer, Transform? parent, bool body)
+    private static SceneObject Clone(Transform source, int layer, Transform? parent, bool body, bool takeMesh)
     {
         var original = source.sceneObject;
         var copy = new SceneObject(original.name) { tag = original.tag, layer = layer };
@@ -66,7 +74,16 @@ public static class PartCopies
 
         if (original.GetComponent<MeshHolder>().AliveOrNull() is { } holder)
         {
-            copy.AddComponent<MeshHolder>().sharedMesh = holder.sharedMesh.AliveOrNull()?.Copy();
+            var copyHolder = copy.AddComponent<MeshHolder>();
+            var given = takeMesh ? original.GetComponent<MeshDeform>().AliveOrNull()?.GiveMesh() : null;
+            if (given != null)
+            {
+                copyHolder.SetOwnMesh(given);
+            }
+            else
+            {
+                copyHolder.sharedMesh = holder.sharedMesh.AliveOrNull()?.Copy();
+            }
         }
         if (original.GetComponent<MeshRenderer>().AliveOrNull() is { } renderer)
         {

@@ -174,7 +174,7 @@ public partial class VehicleComponent
     /// <summary>The free-flying copy of a part that came off, gone after ten seconds.</summary>
     private void CreateInstance()
     {
-        var copy = PartCopies.CloneFlying(transform, vehicleCompInstanceLayer);
+        var copy = PartCopies.CloneFlying(transform, vehicleCompInstanceLayer, takeMeshes: true);
         var body = copy.GetComponent<Rigidbody>()!;
         var source = rigidbody != null ? rigidbody : connectedBody;
         if (source != null)

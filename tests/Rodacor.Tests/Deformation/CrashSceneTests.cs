@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deformation;
+using Game.Others;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Physics;
@@ -87,6 +88,58 @@ public class CrashSceneTests
         Assert.Equal(bodyMesh.vertices, body.GetComponent<MeshHolder>()!.sharedMesh!.vertices);
         Assert.True(bumper.activeSelf);
         Assert.False(bumperPart.point0Broken || bumperPart.point1Broken);
+    }
+
+    [Fact]
+    public void APartThatComesOffHandsItsDentedMeshToItsFlyingCopyAndAResetShowsItIntact()
+    {
+        using var host = new HeadlessHost();
+        host.physics.gravity = Vector3.Zero;
+        host.world.AddModule(new RenderModule(new HeadlessRenderDevice()));
+        new SceneObject("camera").AddComponent<Camera>().transform.position = new Vector3(0, 2, -12);
+        var wall = new SceneObject("wall");
+        wall.transform.position = new Vector3(0, 0, 6f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(10, 4, 1);
+        var car = new CrashFixture(hullDivisions: 6);
+        car.body.mass = 1000f;
+        car.notifier.contactsRadius = 1.5f;
+        var bumper = Part("bumper", car);
+        bumper.transform.localPosition = new Vector3(0, -0.2f, 1.95f);
+        var bumperMesh = TestMeshes.Box(new Vector3(1.8f, 0.2f, 0.1f), 4);
+        bumper.AddComponent<MeshHolder>().sharedMesh = bumperMesh;
+        bumper.AddComponent<MeshRenderer>().sharedMaterial = new Material();
+        // The mesh first, so that the hit which knocks the bumper off dents it as well.
+        var paint = bumper.AddComponent<MeshDeform>();
+        var part = bumper.AddComponent<VehicleComponent>();
+        part.type = VehicleComponent.ComponentTypes.Fixed;
+        part.compTag = VehicleComponent.ComponentTags.FrontBumper;
+        part.point0 = new Vector3(-0.6f, 0, 0.1f);
+        part.point1 = new Vector3(0.6f, 0, 0.1f);
+        foreach (var deform in new ComponentDeform[] { paint, part })
+        {
+            deform.colliderDeform = car.deform;
+            deform.UpdateWeights();
+        }
+        bumper.SetActive(true);
+        host.Run(5, 0.01f);
+
+        car.body.velocity = new Vector3(0, 0, 50f / 3.6f);
+        host.Run(60, 0.01f);
+
+        Assert.False(bumper.activeSelf);
+        var copy = host.world.FindFirst<TimedDestructor>()!.GetComponent<MeshHolder>()!;
+        // The copy carries the dents on; the put-away part shows the undeformed mesh again.
+        Assert.NotEqual(bumperMesh.vertices, copy.sharedMesh!.vertices);
+        Assert.Same(bumperMesh, bumper.GetComponent<MeshHolder>()!.sharedMesh);
+        var dented = copy.sharedMesh.vertices;
+
+        car.deform.ResetDeformations();
+        host.Run(1, 0.01f);
+
+        Assert.True(bumper.activeSelf);
+        Assert.Equal(bumperMesh.vertices, bumper.GetComponent<MeshHolder>()!.sharedMesh!.vertices);
+        Assert.Equal(dented, copy.sharedMesh.vertices);
+        Assert.NotSame(copy.sharedMesh, bumper.GetComponent<MeshHolder>()!.sharedMesh);
     }
 
     private static SceneObject Part(string name, CrashFixture car)

@@ -24,7 +24,8 @@ public sealed class CarBarSpeedometer : Script
     /// <summary>Seconds between looks for a front while none is set.</summary>
     private const float LookupInterval = 1f;
 
-    private static readonly string?[] s_speedTexts = new string?[CachedSpeeds];
+    // Made up front, so that a drive does not allocate a label the first time it reaches each speed.
+    private static readonly string?[] s_speedTexts = MakeSpeedTexts();
     private static readonly string?[] s_gearTexts = new string?[CachedGears + 2];
 
     /// <summary>The controller front whose driver's car is shown; when unset, the first front in the world is used.</summary>
@@ -170,6 +171,16 @@ public sealed class CarBarSpeedometer : Script
             return s_speedTexts[speed] ??= MakeSpeedLabel(speed);
         }
         return MakeSpeedLabel(speed);
+    }
+
+    private static string?[] MakeSpeedTexts()
+    {
+        var texts = new string?[CachedSpeeds];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = MakeSpeedLabel(i);
+        }
+        return texts;
     }
 
     private static string MakeSpeedLabel(int speed) => speed.ToString(CultureInfo.InvariantCulture) + " km/h";

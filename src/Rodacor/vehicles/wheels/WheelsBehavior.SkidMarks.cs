@@ -58,6 +58,12 @@ public partial class WheelsBehavior
         m_markVertices.Clear();
         m_markUvs.Clear();
         m_markColors.Clear();
+        // Room for the marks at their cap (and a frame's worth past it), so that laying them never grows a list.
+        var room = MaxMarkVertices + (8 * wheelCount);
+        m_markVertices.EnsureCapacity(room);
+        m_markUvs.EnsureCapacity(room);
+        m_markColors.EnsureCapacity(room);
+        m_markTriangles.EnsureCapacity(3 * room);
         m_markTriangles.Clear();
         m_skidMarksMesh.AliveOrNull()?.Clear();
     }
