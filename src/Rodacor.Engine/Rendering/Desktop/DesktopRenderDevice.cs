@@ -73,6 +73,11 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     /// <summary>Mesh uploads since the device was made.</summary>
     public int meshUploads { get; private set; }
 
+    /// <summary>What the device has asked of GL since it was made.</summary>
+    public RenderCounters counters => m_counters;
+
+    private RenderCounters m_counters;
+
     // Counts cameras, so that a program knows whether it has the current camera's lights.
     private int m_cameraSerial;
 
@@ -140,6 +145,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     private void SetLights(DesktopShaderProgram program)
     {
         var env = m_environment;
+        m_counters.programSwitches++;
         Rlgl.EnableShader(program.program.Id);
         SetVec3(program.sunDirection, Vectors.Normalize(env.sunDirection));
         SetColor3(program.sunColor, env.sunColor);
@@ -152,7 +158,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             SetFloat(program.shadowStrength, m_shadowActive ? m_shadowView.strength : 0f);
             if (m_shadowActive)
             {
-                Rlgl.SetUniformMatrix(program.shadowMatrix, Matrix4x4.Transpose(m_shadowView.lightViewProjection));
+                SetMatrix(program.shadowMatrix, Matrix4x4.Transpose(m_shadowView.lightViewProjection));
                 SetFloat(program.shadowTexel, 1f / m_shadowSize);
                 // About a texel and a half, in metres: the map covers 2 / M11 metres across.
                 SetFloat(program.shadowNormalOffset, 3f / (MathF.Max(MathF.Abs(m_shadowView.lightViewProjection.M11) + MathF.Abs(m_shadowView.lightViewProjection.M21) + MathF.Abs(m_shadowView.lightViewProjection.M31), 1e-6f) * m_shadowSize));
@@ -187,6 +193,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         // Both sides cast: thin parts (a door, a sign) have no back to draw otherwise.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
+        m_counters.programSwitches++;
         Rlgl.EnableShader(m_casterProgram.program.Id);
     }
 
@@ -202,7 +209,8 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         {
             return;
         }
-        Rlgl.SetUniformMatrix(program.mvp, Matrix4x4.Transpose(model * m_shadowView.lightViewProjection));
+        SetMatrix(program.mvp, Matrix4x4.Transpose(model * m_shadowView.lightViewProjection));
+        m_counters.draws++;
         DrawParts(parts);
     }
 
@@ -293,15 +301,16 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             SetLights(program);
             program.lightsCamera = m_cameraSerial;
         }
+        m_counters.programSwitches++;
         Rlgl.EnableShader(program.program.Id);
-        Rlgl.SetUniformMatrix(program.mvp, Matrix4x4.Transpose(model * m_viewProjection));
+        SetMatrix(program.mvp, Matrix4x4.Transpose(model * m_viewProjection));
         if (program.matModel >= 0)
         {
-            Rlgl.SetUniformMatrix(program.matModel, Matrix4x4.Transpose(model));
+            SetMatrix(program.matModel, Matrix4x4.Transpose(model));
         }
         if (program.matNormal >= 0)
         {
-            Rlgl.SetUniformMatrix(program.matNormal, Matrices.TryInverse(model, out var inverse) ? inverse : Matrix4x4.Identity);
+            SetMatrix(program.matNormal, Matrices.TryInverse(model, out var inverse) ? inverse : Matrix4x4.Identity);
         }
         SetProperties(program, material, block);
         var slots = BindTextures(program, material);
@@ -310,8 +319,10 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         {
             // A program that samples the map always has a texture there, the map or plain white.
             Rlgl.ActiveTextureSlot(ShadowUnit);
+            m_counters.textureBinds++;
             Rlgl.EnableTexture(m_shadowActive ? m_shadowDepth : m_white.id);
         }
+        m_counters.draws++;
         DrawParts(parts);
         for (var i = 0; i < program.samplers.Length; i++)
         {
@@ -590,7 +601,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         }
     }
 
-    private static void SetProperties(DesktopShaderProgram program, Material material, PropertyBlock? block)
+    private void SetProperties(DesktopShaderProgram program, Material material, PropertyBlock? block)
     {
         // The shader's defaults first, for what the material leaves unset; a uniform keeps its
         // value between draws, so every declared one is written each time.
@@ -657,9 +668,11 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
                 scaleOffset = new Vector4(slot.scale, slot.offset.X, slot.offset.Y);
             }
             Rlgl.ActiveTextureSlot(i);
+            m_counters.textureBinds++;
             Rlgl.EnableTexture(id);
             if (program.scaleOffsets[i] >= 0)
             {
+                m_counters.uniformWrites++;
                 Rlgl.SetUniform(program.scaleOffsets[i], &scaleOffset, (int)ShaderUniformDataType.Vec4, 1);
             }
             bound |= 1 << i;
@@ -774,36 +787,46 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         }
     }
 
-    private static void SetColor4(int location, Mathematics.Color c)
+    private void SetMatrix(int location, Matrix4x4 m)
+    {
+        m_counters.uniformWrites++;
+        Rlgl.SetUniformMatrix(location, m);
+    }
+
+    private void SetColor4(int location, Mathematics.Color c)
     {
         if (location >= 0)
         {
             var v = new Vector4(c.r, c.g, c.b, c.a);
+            m_counters.uniformWrites++;
             Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec4, 1);
         }
     }
 
-    private static void SetColor3(int location, Mathematics.Color c)
+    private void SetColor3(int location, Mathematics.Color c)
     {
         if (location >= 0)
         {
             var v = new Vector3(c.r, c.g, c.b);
+            m_counters.uniformWrites++;
             Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
         }
     }
 
-    private static void SetVec3(int location, Vector3 v)
+    private void SetVec3(int location, Vector3 v)
     {
         if (location >= 0)
         {
+            m_counters.uniformWrites++;
             Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
         }
     }
 
-    private static void SetFloat(int location, float f)
+    private void SetFloat(int location, float f)
     {
         if (location >= 0)
         {
+            m_counters.uniformWrites++;
             Rlgl.SetUniform(location, &f, (int)ShaderUniformDataType.Float, 1);
         }
     }
