@@ -24,6 +24,11 @@ public static class Program
             Rendering.FrameRenderBench.Compare(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "still-frames")
+        {
+            Rendering.StillFrames.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
