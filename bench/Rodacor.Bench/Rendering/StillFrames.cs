@@ -105,7 +105,9 @@ public static class StillFrames
 
     private static void Compare(string a, string b)
     {
-        var left = ImageDecoder.Decode(File.ReadAllBytes(a), a, ImageKind.Png, "a").GetPixels32();
+        var image = ImageDecoder.Decode(File.ReadAllBytes(a), a, ImageKind.Png, "a");
+        var width = image.width;
+        var left = image.GetPixels32();
         var right = ImageDecoder.Decode(File.ReadAllBytes(b), b, ImageKind.Png, "b").GetPixels32();
         if (left.Length != right.Length)
         {
@@ -114,15 +116,20 @@ public static class StillFrames
         }
         var differ = 0;
         var largest = 0;
+        var at = -1;
         for (var i = 0; i < left.Length; i++)
         {
             var d = Math.Max(Math.Max(Math.Abs(left[i].r - right[i].r), Math.Abs(left[i].g - right[i].g)), Math.Abs(left[i].b - right[i].b));
             if (d > 0)
             {
                 differ++;
-                largest = Math.Max(largest, d);
+                if (d > largest)
+                {
+                    largest = d;
+                    at = i;
+                }
             }
         }
-        Console.WriteLine($"{Path.GetFileName(b)}: {differ} of {left.Length} pixels differ, by at most {largest} of 255");
+        Console.WriteLine($"{Path.GetFileName(b)}: {differ} of {left.Length} pixels differ, by at most {largest} of 255{(at < 0 ? "" : $" (at x {at % width}, y {at / width} from the bottom)")}");
     }
 }
