@@ -14,30 +14,27 @@ internal struct OpaqueDrawKey
     /// <summary>The draw's place in the list as found; unique, so the sort keeps the order of equals.</summary>
     public int index;
 
-    /// <summary>Orders keys field by field.</summary>
-    public static readonly IComparer<OpaqueDrawKey> comparer = new Comparer();
+    /// <summary>Orders keys field by field (a cached delegate: sorting a span with it allocates nothing).</summary>
+    public static readonly Comparison<OpaqueDrawKey> comparison = Compare;
 
-    private sealed class Comparer : IComparer<OpaqueDrawKey>
+    private static int Compare(OpaqueDrawKey a, OpaqueDrawKey b)
     {
-        public int Compare(OpaqueDrawKey a, OpaqueDrawKey b)
+        if (a.queue != b.queue)
         {
-            if (a.queue != b.queue)
-            {
-                return a.queue.CompareTo(b.queue);
-            }
-            if (a.shader != b.shader)
-            {
-                return a.shader.CompareTo(b.shader);
-            }
-            if (a.material != b.material)
-            {
-                return a.material.CompareTo(b.material);
-            }
-            if (a.mesh != b.mesh)
-            {
-                return a.mesh.CompareTo(b.mesh);
-            }
-            return a.index.CompareTo(b.index);
+            return a.queue.CompareTo(b.queue);
         }
+        if (a.shader != b.shader)
+        {
+            return a.shader.CompareTo(b.shader);
+        }
+        if (a.material != b.material)
+        {
+            return a.material.CompareTo(b.material);
+        }
+        if (a.mesh != b.mesh)
+        {
+            return a.mesh.CompareTo(b.mesh);
+        }
+        return a.index.CompareTo(b.index);
     }
 }

@@ -386,7 +386,7 @@ public sealed class RenderModule : WorldModule
             };
         }
         m_firstDraw.Clear();
-        Array.Sort(m_opaqueKeys, 0, count, OpaqueDrawKey.comparer);
+        m_opaqueKeys.AsSpan(0, count).Sort(OpaqueDrawKey.comparison);
         for (var i = 0; i < count; i++)
         {
             var d = m_opaque[m_opaqueKeys[i].index];
