@@ -39,6 +39,11 @@ public static class Program
             Environment.ExitCode = Rendering.FrameBreakdown.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "still-frames")
+        {
+            Rendering.StillFrames.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -3,6 +3,7 @@ using Game.Controls;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Physics;
 using Rodacor.Engine.Rendering;
+using Rodacor.Engine.Rendering.Desktop;
 using Vehicles.Land.Car;
 
 namespace Rodacor.Bench.Playground;
@@ -60,6 +61,13 @@ public class PlaygroundFrameBench
         foreach (var camera in m_cameras)
         {
             camera.enabled = cameras;
+        }
+        // What one frame asks of GL, printed with the benchmark's set-up.
+        if (m_host.world.GetModule<RenderModule>()!.device is DesktopRenderDevice device)
+        {
+            var before = device.counters;
+            m_host.world.Step(1f / 60f);
+            Console.WriteLine($"// One frame: {device.counters - before}");
         }
     }
 

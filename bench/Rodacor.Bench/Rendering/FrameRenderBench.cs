@@ -51,6 +51,8 @@ public class FrameRenderBench
         var camera = cam.AddComponent<Camera>();
         camera.clearFlags = CameraClearFlags.Sky;
         m_env = m_host.world.GetModule<RenderModule>()!.environment;
+        // The raw side draws no shadow pass and its program reads a shadow strength of 0.
+        m_env.shadows = false;
 
         var material = new Rodacor.Engine.Rendering.Material { color = s_albedo };
         // The sources as our device compiles them: includes expanded, no variant keywords.

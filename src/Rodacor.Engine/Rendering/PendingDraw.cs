@@ -12,7 +12,4 @@ internal struct PendingDraw
     public PropertyBlock? block;
     public float distance;
     public int queue;
-
-    /// <summary>The order it was found in, which a queue keeps among equals.</summary>
-    public int order;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Mathematics;
 
@@ -21,10 +22,14 @@ public sealed partial class RenderModule : WorldModule
     private readonly List<QueuedDraw> m_queued = new();
     private readonly List<PendingDraw> m_opaque = new();
     private readonly List<PendingDraw> m_blended = new();
-    private bool m_opaqueQueuesDiffer;
 
-    // Lower queues first; among opaque draws of one queue, the order they were found in.
-    private static readonly Comparison<PendingDraw> s_byQueue = (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.order.CompareTo(b.order);
+    // Opaque draws go by queue and then grouped by shader, material and mesh, so that the device
+    // switches programs, textures and material values as seldom as it can. Each of those is ranked
+    // by the first draw that used it in the frame, which keeps the order the same from frame to
+    // frame and machine to machine (coplanar surfaces in one queue keep drawing in the same order).
+    // The keys, not the draws, are sorted, in an array that is reused.
+    private OpaqueDrawKey[] m_opaqueKeys = new OpaqueDrawKey[64];
+    private readonly Dictionary<object, int> m_firstDraw = new(ReferenceEqualityComparer.Instance);
 
     // Lower queues first; within a queue farthest first, so nearer surfaces blend over farther ones.
     private static readonly Comparison<PendingDraw> s_farthestFirst = (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.distance.CompareTo(a.distance);
@@ -362,31 +367,49 @@ public sealed partial class RenderModule : WorldModule
 
     private void Queue(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, PropertyBlock? block)
     {
-        var queue = material.shader.renderQueue;
-        if (m_opaque.Count == 0)
-        {
-            m_opaqueQueuesDiffer = false;
-        }
-        else if (queue != m_opaque[0].queue)
-        {
-            m_opaqueQueuesDiffer = true;
-        }
-        m_opaque.Add(new PendingDraw { mesh = mesh, subMesh = subMesh, material = material, model = model, block = block, queue = queue, order = m_opaque.Count });
+        m_opaque.Add(new PendingDraw { mesh = mesh, subMesh = subMesh, material = material, model = model, block = block, queue = material.shader.renderQueue });
     }
 
-    /// <summary>Opaque surfaces by render queue; a frame of one queue (the usual case) keeps the order found, unsorted.</summary>
+    /// <summary>Opaque surfaces by render queue, grouped within one by shader, material and mesh.</summary>
     private void DrawOpaque()
     {
-        if (m_opaqueQueuesDiffer)
+        var count = m_opaque.Count;
+        if (m_opaqueKeys.Length < count)
         {
-            m_opaque.Sort(s_byQueue);
+            m_opaqueKeys = new OpaqueDrawKey[Math.Max(count, m_opaqueKeys.Length * 2)];
         }
-        for (var i = 0; i < m_opaque.Count; i++)
+        m_firstDraw.Clear();
+        for (var i = 0; i < count; i++)
         {
             var d = m_opaque[i];
+            m_opaqueKeys[i] = new OpaqueDrawKey
+            {
+                queue = d.queue,
+                shader = FirstDraw(d.material.shader, i),
+                material = FirstDraw(d.material, i),
+                mesh = FirstDraw(d.mesh, i),
+                index = i,
+            };
+        }
+        m_firstDraw.Clear();
+        m_opaqueKeys.AsSpan(0, count).Sort(OpaqueDrawKey.comparison);
+        for (var i = 0; i < count; i++)
+        {
+            var d = m_opaque[m_opaqueKeys[i].index];
             device.DrawMesh(d.mesh, d.subMesh, d.material, d.model, d.block);
         }
         m_opaque.Clear();
+    }
+
+    /// <summary>The index of the first draw of this camera's opaque list that used <paramref name="item"/>.</summary>
+    private int FirstDraw(object item, int index)
+    {
+        ref var first = ref CollectionsMarshal.GetValueRefOrAddDefault(m_firstDraw, item, out var seen);
+        if (!seen)
+        {
+            first = index;
+        }
+        return first;
     }
 
     /// <summary>Blended surfaces are drawn by queue and, within one, farthest first, so nearer ones blend over them.</summary>

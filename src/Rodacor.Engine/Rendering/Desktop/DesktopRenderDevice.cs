@@ -84,6 +84,24 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     // Whether the current camera can see fog: shaders with a fog-off variant skip it where it cannot.
     private bool m_fogShows = true;
 
+    /// <summary>What the device has asked of GL since it was made.</summary>
+    public RenderCounters counters => m_counters;
+
+    private RenderCounters m_counters;
+
+    // GL state the device set and knows to be current, so that what a draw does not change is not
+    // set again: the program in use (0: not known), the active texture unit (−1: not known) and the
+    // texture on each unit (0: not known). Forgotten wherever raylib's batch, a load or a compile
+    // may have changed it; units the device bound in a camera are unbound at its end.
+    private const int TrackedUnits = 32;
+    private uint m_program;
+    private int m_activeUnit = -1;
+    private readonly uint[] m_unitTextures = new uint[TrackedUnits];
+    private uint m_unitsBound;
+    private readonly Dictionary<DesktopShaderProgram, DesktopUniformCache> m_uniforms = new();
+    private DesktopShaderProgram? m_uniformsOf;
+    private DesktopUniformCache? m_uniformsCache;
+
     // Counts cameras, so that a program knows whether it has the current camera's lights.
     private int m_cameraSerial;
 
@@ -130,6 +148,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         m_viewProjection = view.view * view.projection;
         m_fogShows = ShaderVariant.FogShows(env, view.projection);
         m_inCamera = true;
+        ForgetBindings();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -150,25 +169,25 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     }
 
     /// <summary>The current camera's sun, ambient light, fog and eye position, into one program.</summary>
-    private void SetLights(DesktopShaderProgram program)
+    private void SetLights(DesktopShaderProgram program, DesktopUniformCache uniforms)
     {
         var env = m_environment;
-        Rlgl.EnableShader(program.program.Id);
-        SetVec3(program.sunDirection, Vectors.Normalize(env.sunDirection));
-        SetColor3(program.sunColor, env.sunColor);
-        SetColor3(program.ambientColor, env.ambientColor);
-        SetColor3(program.fogColor, env.fogColor);
-        SetFloat(program.fogDensity, env.fog ? env.fogDensity : 0f);
-        SetVec3(program.viewPos, m_viewPosition);
+        Use(program);
+        SetVec3(uniforms, program.sunDirection, Vectors.Normalize(env.sunDirection));
+        SetColor3(uniforms, program.sunColor, env.sunColor);
+        SetColor3(uniforms, program.ambientColor, env.ambientColor);
+        SetColor3(uniforms, program.fogColor, env.fogColor);
+        SetFloat(uniforms, program.fogDensity, env.fog ? env.fogDensity : 0f);
+        SetVec3(uniforms, program.viewPos, m_viewPosition);
         if (program.shadowStrength >= 0)
         {
-            SetFloat(program.shadowStrength, m_shadowActive ? m_shadowView.strength : 0f);
+            SetFloat(uniforms, program.shadowStrength, m_shadowActive ? m_shadowView.strength : 0f);
             if (m_shadowActive)
             {
-                Rlgl.SetUniformMatrix(program.shadowMatrix, Matrix4x4.Transpose(m_shadowView.lightViewProjection));
-                SetFloat(program.shadowTexel, 1f / m_shadowSize);
+                SetMatrix(program.shadowMatrix, Matrix4x4.Transpose(m_shadowView.lightViewProjection));
+                SetFloat(uniforms, program.shadowTexel, 1f / m_shadowSize);
                 // About a texel and a half, in metres: the map covers 2 / M11 metres across.
-                SetFloat(program.shadowNormalOffset, 3f / (MathF.Max(MathF.Abs(m_shadowView.lightViewProjection.M11) + MathF.Abs(m_shadowView.lightViewProjection.M21) + MathF.Abs(m_shadowView.lightViewProjection.M31), 1e-6f) * m_shadowSize));
+                SetFloat(uniforms, program.shadowNormalOffset, 3f / (MathF.Max(MathF.Abs(m_shadowView.lightViewProjection.M11) + MathF.Abs(m_shadowView.lightViewProjection.M21) + MathF.Abs(m_shadowView.lightViewProjection.M31), 1e-6f) * m_shadowSize));
             }
         }
     }
@@ -192,6 +211,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         }
         m_shadowView = view;
         m_inShadows = true;
+        ForgetBindings();
         Rlgl.EnableFramebuffer(m_shadowFramebuffer);
         Rlgl.Viewport(0, 0, m_shadowSize, m_shadowSize);
         Rlgl.EnableDepthTest();
@@ -200,7 +220,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         // Both sides cast: thin parts (a door, a sign) have no back to draw otherwise.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
-        Rlgl.EnableShader(m_casterProgram.program.Id);
+        Use(m_casterProgram);
     }
 
     /// <inheritdoc/>
@@ -215,7 +235,8 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         {
             return;
         }
-        Rlgl.SetUniformMatrix(program.mvp, Matrix4x4.Transpose(model * m_shadowView.lightViewProjection));
+        SetMatrix(program.mvp, Matrix4x4.Transpose(model * m_shadowView.lightViewProjection));
+        m_counters.draws++;
         DrawParts(parts);
     }
 
@@ -228,6 +249,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         }
         m_inShadows = false;
         Rlgl.DisableShader();
+        m_program = 0;
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.EnableColorBlend();
@@ -316,53 +338,48 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             return;
         }
         var shader = material.shader;
-        if (!m_inCamera || ProgramOf(shader, shader.MaterialVariantMask(material) | shader.EnvironmentVariantMask(m_fogShows, m_shadowsShow)) is not { } program)
+        if (!m_inCamera)
         {
             return;
         }
+        if (ProgramOf(shader, shader.MaterialVariantMask(material) | shader.EnvironmentVariantMask(m_fogShows, m_shadowsShow)) is not { } program)
+        {
+            return;
+        }
+        var uniforms = UniformsOf(program);
         ApplyState(material.shader);
         if (program.lightsCamera != m_cameraSerial)
         {
-            SetLights(program);
+            SetLights(program, uniforms);
             program.lightsCamera = m_cameraSerial;
         }
-        Rlgl.EnableShader(program.program.Id);
-        Rlgl.SetUniformMatrix(program.mvp, Matrix4x4.Transpose(model * m_viewProjection));
-        if (program.matModel >= 0)
+        Use(program);
+        // Sub-meshes of one renderer drawn one after another keep their matrices.
+        if (uniforms.lastModelCamera != m_cameraSerial || uniforms.lastModel != model)
         {
-            Rlgl.SetUniformMatrix(program.matModel, Matrix4x4.Transpose(model));
+            SetMatrix(program.mvp, Matrix4x4.Transpose(model * m_viewProjection));
+            if (program.matModel >= 0)
+            {
+                SetMatrix(program.matModel, Matrix4x4.Transpose(model));
+            }
+            if (program.matNormal >= 0)
+            {
+                SetMatrix(program.matNormal, Matrices.TryInverse(model, out var inverse) ? inverse : Matrix4x4.Identity);
+            }
+            uniforms.lastModel = model;
+            uniforms.lastModelCamera = m_cameraSerial;
         }
-        if (program.matNormal >= 0)
-        {
-            Rlgl.SetUniformMatrix(program.matNormal, Matrices.TryInverse(model, out var inverse) ? inverse : Matrix4x4.Identity);
-        }
-        SetProperties(program, material, block);
-        var slots = BindTextures(program, material);
-        var shadowBound = program.shadowMap >= 0;
-        if (shadowBound)
+        SetProperties(program, uniforms, material, block);
+        BindTextures(program, uniforms, material);
+        if (program.shadowMap >= 0)
         {
             // A program that samples the map always has a texture there: the map whenever one
             // exists (its shadow sampler wants a comparing depth texture), else plain white, never
             // read since shadowStrength is then 0.
-            Rlgl.ActiveTextureSlot(ShadowUnit);
-            Rlgl.EnableTexture(m_shadowDepth != 0 ? m_shadowDepth : m_white.id);
+            BindTexture(ShadowUnit, m_shadowDepth != 0 ? m_shadowDepth : m_white.id);
         }
+        m_counters.draws++;
         DrawParts(parts);
-        for (var i = 0; i < program.samplers.Length; i++)
-        {
-            if ((slots & (1 << i)) != 0)
-            {
-                Rlgl.ActiveTextureSlot(i);
-                Rlgl.DisableTexture();
-            }
-        }
-        if (shadowBound)
-        {
-            Rlgl.ActiveTextureSlot(ShadowUnit);
-            Rlgl.DisableTexture();
-        }
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableShader();
     }
 
     /// <inheritdoc/>
@@ -374,7 +391,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         }
         m_sky = null;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableShader();
+        LeaveToBatch();
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -393,6 +410,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         Rlgl.Vertex3f(sky.width, 0f, z);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        ForgetBindings();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
@@ -405,7 +423,11 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         // A camera that drew no opaque pass still shows its sky.
         EndOpaque();
         Rlgl.DrawRenderBatchActive();
-        // What raylib's own 2D drawing expects: alpha blending, depth writes, back faces culled.
+        // What raylib's own 2D drawing expects: no program of ours, nothing of ours bound to a
+        // texture unit, unit 0 active, alpha blending, depth writes, back faces culled.
+        UnbindUnits();
+        LeaveToBatch();
+        ForgetBindings();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
@@ -425,6 +447,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     {
         m_window.EnsureDrawing();
         Rlgl.DrawRenderBatchActive();
+        LeaveToBatch();
         var depth = m_inCamera;
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -452,6 +475,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        ForgetBindings();
         if (texture is not null)
         {
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
@@ -473,6 +497,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
     {
         m_window.EnsureDrawing();
         Rlgl.DrawRenderBatchActive();
+        ForgetBindings();
         if (target is null)
         {
             Raylib.ClearBackground(ToRl(color));
@@ -529,6 +554,7 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         finally
         {
             Raylib.UnloadImage(image);
+            ForgetBindings();
         }
     }
 
@@ -559,6 +585,9 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
             }
         }
         m_programs.Clear();
+        m_uniforms.Clear();
+        m_uniformsOf = null;
+        m_uniformsCache = null;
     }
 
     /// <summary>The GPU parts of one sub-mesh, uploaded first where the mesh changed.</summary>
@@ -619,64 +648,87 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
                     t2.deviceResource = t;
                     m_resources.Add(t);
                 }
+                var calls = t.glCalls;
                 t.Sync(t2);
+                if (t.glCalls != calls)
+                {
+                    ForgetActiveUnit();
+                }
                 return t.id;
             case RenderTarget rt:
-                return ReferenceEquals(rt, m_target) ? m_white.id : TargetOf(rt).id;
+                if (ReferenceEquals(rt, m_target))
+                {
+                    return m_white.id;
+                }
+                var made = rt.deviceResource is DesktopTexture known ? known.glCalls : -1;
+                var target = TargetOf(rt);
+                if (target.glCalls != made)
+                {
+                    ForgetActiveUnit();
+                }
+                return target.id;
             default:
                 return m_white.id;
         }
     }
 
-    private static void SetProperties(DesktopShaderProgram program, Material material, PropertyBlock? block)
+    private void SetProperties(DesktopShaderProgram program, DesktopUniformCache uniforms, Material material, PropertyBlock? block)
     {
-        // The shader's defaults first, for what the material leaves unset; a uniform keeps its
-        // value between draws, so every declared one is written each time.
-        var properties = program.source.properties;
-        for (var i = 0; i < properties.Count; i++)
+        if (block is not null && block.isEmpty)
         {
-            var location = program.propertyLocations[i];
-            if (location < 0)
+            block = null;
+        }
+        // The shader's defaults, for what the material leaves unset. After a draw of this very
+        // material with no block over it the program holds them still (only this device writes
+        // them, and a property the material has gained since is written below).
+        if (!ReferenceEquals(uniforms.lastMaterial, material) || uniforms.lastBlock is not null)
+        {
+            var properties = program.source.properties;
+            for (var i = 0; i < properties.Count; i++)
             {
-                continue;
-            }
-            var p = properties[i];
-            if (p.type == ShaderPropertyType.Color && !material.colorProperties.ContainsKey(p.name))
-            {
-                SetColor4(location, p.defaultColor);
-            }
-            else if (p.type == ShaderPropertyType.Float && !material.floatProperties.ContainsKey(p.name))
-            {
-                SetFloat(location, p.defaultFloat);
+                var location = program.propertyLocations[i];
+                if (location < 0)
+                {
+                    continue;
+                }
+                var p = properties[i];
+                if (p.type == ShaderPropertyType.Color && !material.colorProperties.ContainsKey(p.name))
+                {
+                    SetColor4(uniforms, location, p.defaultColor);
+                }
+                else if (p.type == ShaderPropertyType.Float && !material.floatProperties.ContainsKey(p.name))
+                {
+                    SetFloat(uniforms, location, p.defaultFloat);
+                }
             }
         }
         foreach (var pair in material.colorProperties)
         {
-            SetColor4(program.Location(pair.Key), pair.Value);
+            SetColor4(uniforms, program.Location(pair.Key), pair.Value);
         }
         foreach (var pair in material.floatProperties)
         {
-            SetFloat(program.Location(pair.Key), pair.Value);
+            SetFloat(uniforms, program.Location(pair.Key), pair.Value);
         }
+        uniforms.lastMaterial = material;
+        uniforms.lastBlock = block;
         if (block is null)
         {
             return;
         }
         foreach (var pair in block.colors)
         {
-            SetColor4(program.Location(pair.Key), pair.Value);
+            SetColor4(uniforms, program.Location(pair.Key), pair.Value);
         }
         foreach (var pair in block.floats)
         {
-            SetFloat(program.Location(pair.Key), pair.Value);
+            SetFloat(uniforms, program.Location(pair.Key), pair.Value);
         }
     }
 
-    /// <returns>A bit per texture unit bound.</returns>
-    private int BindTextures(DesktopShaderProgram program, Material material)
+    private void BindTextures(DesktopShaderProgram program, DesktopUniformCache uniforms, Material material)
     {
         var textures = program.source.textureProperties;
-        var bound = 0;
         for (var i = 0; i < textures.Count; i++)
         {
             if (program.samplers[i] < 0)
@@ -694,15 +746,14 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
                 }
                 scaleOffset = new Vector4(slot.scale, slot.offset.X, slot.offset.Y);
             }
-            Rlgl.ActiveTextureSlot(i);
-            Rlgl.EnableTexture(id);
-            if (program.scaleOffsets[i] >= 0)
+            BindTexture(i, id);
+            var location = program.scaleOffsets[i];
+            if (location >= 0 && uniforms.Change(location, scaleOffset))
             {
-                Rlgl.SetUniform(program.scaleOffsets[i], &scaleOffset, (int)ShaderUniformDataType.Vec4, 1);
+                m_counters.uniformWrites++;
+                Rlgl.SetUniform(location, &scaleOffset, (int)ShaderUniformDataType.Vec4, 1);
             }
-            bound |= 1 << i;
         }
-        return bound;
     }
 
     private uint DefaultId(DefaultTexture texture) => texture switch
@@ -755,6 +806,8 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         known.tried[variantMask] = true;
         programCompiles++;
         var compiled = Compile(shader, variantMask);
+        // Compiling leaves no program in use, whoever asked for it (a draw or a warm-up).
+        m_program = 0;
         known.programs[variantMask] = compiled;
         return compiled;
     }
@@ -846,36 +899,144 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         }
     }
 
-    private static void SetColor4(int location, Mathematics.Color c)
+    /// <summary>Makes <paramref name="program"/> the one in use, unless it is already.</summary>
+    private void Use(DesktopShaderProgram program)
     {
-        if (location >= 0)
+        var id = program.program.Id;
+        if (m_program == id)
         {
-            var v = new Vector4(c.r, c.g, c.b, c.a);
+            return;
+        }
+        Rlgl.EnableShader(id);
+        m_program = id;
+        m_counters.programSwitches++;
+    }
+
+    /// <summary>What the device last wrote into <paramref name="program"/>'s uniforms.</summary>
+    private DesktopUniformCache UniformsOf(DesktopShaderProgram program)
+    {
+        if (ReferenceEquals(program, m_uniformsOf))
+        {
+            return m_uniformsCache!;
+        }
+        if (!m_uniforms.TryGetValue(program, out var uniforms))
+        {
+            uniforms = new DesktopUniformCache();
+            m_uniforms.Add(program, uniforms);
+            // Met for the first time: it may have been compiled just now, which leaves no program in use.
+            m_program = 0;
+        }
+        m_uniformsOf = program;
+        m_uniformsCache = uniforms;
+        return uniforms;
+    }
+
+    /// <summary>Binds texture <paramref name="id"/> to <paramref name="unit"/>, unless it is bound there already.</summary>
+    private void BindTexture(int unit, uint id)
+    {
+        var tracked = unit < TrackedUnits;
+        if (tracked && m_unitTextures[unit] == id)
+        {
+            return;
+        }
+        if (m_activeUnit != unit)
+        {
+            Rlgl.ActiveTextureSlot(unit);
+            m_activeUnit = unit;
+        }
+        Rlgl.EnableTexture(id);
+        m_counters.textureBinds++;
+        if (tracked)
+        {
+            m_unitTextures[unit] = id;
+            m_unitsBound |= 1u << unit;
+        }
+    }
+
+    /// <summary>Forgets what is bound to the active unit (a texture load bound and maybe unbound something there).</summary>
+    private void ForgetActiveUnit()
+    {
+        if (m_activeUnit >= 0 && m_activeUnit < TrackedUnits)
+        {
+            m_unitTextures[m_activeUnit] = 0;
+        }
+        else
+        {
+            Array.Clear(m_unitTextures);
+        }
+    }
+
+    /// <summary>Forgets the program in use, the active unit and every unit's texture: GL may hold others now.</summary>
+    private void ForgetBindings()
+    {
+        m_program = 0;
+        m_activeUnit = -1;
+        Array.Clear(m_unitTextures);
+    }
+
+    /// <summary>Unbinds the units the device bound since the camera began.</summary>
+    private void UnbindUnits()
+    {
+        for (var unit = 0; m_unitsBound != 0; unit++, m_unitsBound >>= 1)
+        {
+            if ((m_unitsBound & 1) != 0)
+            {
+                Rlgl.ActiveTextureSlot(unit);
+                Rlgl.DisableTexture();
+            }
+        }
+        m_activeUnit = -1;
+    }
+
+    /// <summary>No program of ours in use and unit 0 active, as raylib's batch draws.</summary>
+    private void LeaveToBatch()
+    {
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        m_program = 0;
+        m_activeUnit = 0;
+    }
+
+    private void SetMatrix(int location, Matrix4x4 m)
+    {
+        m_counters.uniformWrites++;
+        Rlgl.SetUniformMatrix(location, m);
+    }
+
+    private void SetColor4(DesktopUniformCache uniforms, int location, Mathematics.Color c)
+    {
+        var v = new Vector4(c.r, c.g, c.b, c.a);
+        if (location >= 0 && uniforms.Change(location, v))
+        {
+            m_counters.uniformWrites++;
             Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec4, 1);
         }
     }
 
-    private static void SetColor3(int location, Mathematics.Color c)
+    private void SetColor3(DesktopUniformCache uniforms, int location, Mathematics.Color c)
     {
-        if (location >= 0)
+        var v = new Vector3(c.r, c.g, c.b);
+        if (location >= 0 && uniforms.Change(location, new Vector4(v, 0f)))
         {
-            var v = new Vector3(c.r, c.g, c.b);
+            m_counters.uniformWrites++;
             Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
         }
     }
 
-    private static void SetVec3(int location, Vector3 v)
+    private void SetVec3(DesktopUniformCache uniforms, int location, Vector3 v)
     {
-        if (location >= 0)
+        if (location >= 0 && uniforms.Change(location, new Vector4(v, 0f)))
         {
+            m_counters.uniformWrites++;
             Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
         }
     }
 
-    private static void SetFloat(int location, float f)
+    private void SetFloat(DesktopUniformCache uniforms, int location, float f)
     {
-        if (location >= 0)
+        if (location >= 0 && uniforms.Change(location, new Vector4(f, 0f, 0f, 0f)))
         {
+            m_counters.uniformWrites++;
             Rlgl.SetUniform(location, &f, (int)ShaderUniformDataType.Float, 1);
         }
     }

@@ -32,11 +32,18 @@ internal sealed unsafe class DesktopTexture : IDeviceResource
     /// <summary>The GL texture id.</summary>
     public uint id;
 
+    /// <summary>
+    /// Counts the syncs that called GL: loading, filtering and wrapping bind the texture to the
+    /// active unit (and some unbind it again), which a device that remembers its bindings must know.
+    /// </summary>
+    public int glCalls { get; private set; }
+
     /// <summary>Makes the GPU copy of a texture match its pixels and filter.</summary>
     public void Sync(Texture2D texture)
     {
         if (m_version != texture.version || id == 0)
         {
+            glCalls++;
             fixed (Mathematics.Color32* pixels = texture.pixelData)
             {
                 if (id == 0)
@@ -67,6 +74,7 @@ internal sealed unsafe class DesktopTexture : IDeviceResource
     {
         if (target.Id == 0)
         {
+            glCalls++;
             target = Raylib.LoadRenderTexture(renderTarget.width, renderTarget.height);
             id = target.Texture.Id;
         }
@@ -101,6 +109,7 @@ internal sealed unsafe class DesktopTexture : IDeviceResource
             return;
         }
         m_filter = filter;
+        glCalls++;
         var mode = filter == FilterMode.Point ? Nearest : Linear;
         var minify = !m_mipmapped ? mode : filter switch
         {
@@ -119,6 +128,7 @@ internal sealed unsafe class DesktopTexture : IDeviceResource
             return;
         }
         m_wrap = wrap;
+        glCalls++;
         var mode = wrap switch
         {
             TextureWrapMode.Clamp => ClampToEdge,
