@@ -30,7 +30,9 @@ internal sealed unsafe class MinimalStateReplay : ReplaySide
 
     private readonly DesktopWindow m_window;
     private readonly List<Step> m_steps = new();
-    private readonly Dictionary<Shader, DesktopShaderProgram> m_programs = new();
+    // By shader and variant mask: the same variant the device picks for each material and camera.
+    private readonly Dictionary<(Shader shader, int variants), DesktopShaderProgram> m_programs = new();
+    private bool m_fogShows = true;
     private readonly Dictionary<Material, MaterialState> m_materials = new();
     private readonly DesktopTexture m_white = new();
     private readonly DesktopTexture m_clear = new();
@@ -124,6 +126,7 @@ internal sealed unsafe class MinimalStateReplay : ReplaySide
                     {
                         throw new NotSupportedException("The recorded frame has a camera drawing into a render target; the replay draws the screen's cameras only.");
                     }
+                    m_fogShows = ShaderVariant.FogShows(c.camera.environment, c.camera.projection);
                     camera = new CameraStep(c.camera, pendingShadow is not null, pendingShadow?.view ?? default, new(), new());
                     pendingShadow = null;
                     afterOpaque = false;
@@ -220,14 +223,10 @@ internal sealed unsafe class MinimalStateReplay : ReplaySide
     private static DesktopMeshBuffers.Part[] PartsOf(Mesh mesh, int subMesh) =>
         mesh.deviceResource is DesktopMeshBuffers buffers ? buffers.PartsOf(subMesh).ToArray() : [];
 
-    private DesktopShaderProgram Compile(Shader shader)
+    // Without the lookup, the lit shaders' SHADOWS_OFF variant (chosen in StateOf) compiles it out.
+    private DesktopShaderProgram Compile(Shader shader, int variants = 0)
     {
-        var fragment = shader.WithKeywords(shader.fragmentSource);
-        if (!m_shadowLookup)
-        {
-            fragment = fragment.Replace("sunlit(n, sun)", "1.0", StringComparison.Ordinal);
-        }
-        var program = Raylib.LoadShaderFromMemory(shader.WithKeywords(shader.vertexSource), fragment);
+        var program = Raylib.LoadShaderFromMemory(shader.WithKeywords(shader.vertexSource, variants), shader.WithKeywords(shader.fragmentSource, variants));
         if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException($"Shader {shader.name} did not compile for the replay.");
@@ -257,10 +256,12 @@ internal sealed unsafe class MinimalStateReplay : ReplaySide
         {
             return state;
         }
-        if (!m_programs.TryGetValue(material.shader, out var program))
+        var shader = material.shader;
+        var variants = shader.MaterialVariantMask(material) | shader.EnvironmentVariantMask(m_fogShows, m_shadowPass && m_shadowLookup);
+        if (!m_programs.TryGetValue((shader, variants), out var program))
         {
-            program = Compile(material.shader);
-            m_programs[material.shader] = program;
+            program = Compile(shader, variants);
+            m_programs[(shader, variants)] = program;
         }
         var textures = program.source.textureProperties;
         var ids = new uint[textures.Count];
