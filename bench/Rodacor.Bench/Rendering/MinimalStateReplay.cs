@@ -309,6 +309,20 @@ internal sealed unsafe class MinimalStateReplay : ReplaySide
             throw new InvalidOperationException("The replay's shadow map could not be made.");
         }
         Rlgl.DisableFramebuffer();
+        // As the device makes it: a linearly filtered depth texture that compares, for the lit
+        // shaders' shadow sampler.
+        Rlgl.ActiveTextureSlot(ShadowUnit);
+        Rlgl.TextureParameters(m_shadowDepth, 0x2800, 0x2601);
+        Rlgl.TextureParameters(m_shadowDepth, 0x2801, 0x2601);
+        Rlgl.EnableTexture(m_shadowDepth);
+        var compares = GlTextureParameters.Set(GlTextureParameters.Texture2D, GlTextureParameters.TextureCompareMode, GlTextureParameters.CompareRefToTexture)
+            && GlTextureParameters.Set(GlTextureParameters.Texture2D, GlTextureParameters.TextureCompareFunc, GlTextureParameters.LessOrEqual);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        if (!compares)
+        {
+            throw new InvalidOperationException("The replay's shadow map could not be set to compare.");
+        }
     }
 
     private void ReleaseShadowMap()
