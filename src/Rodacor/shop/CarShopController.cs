@@ -49,6 +49,9 @@ public sealed class CarShopController : Script
     /// <summary>Shown while a car stands in the entrance ("Press Y to tune"), with the on-screen shop button under it; may be empty.</summary>
     public RectTransform? enterHint;
 
+    /// <summary>The hint's line, written as "Press Y to tune" with the key <see cref="enterKey"/> names, so a changed key is the one shown; may be empty.</summary>
+    public Text? enterHintText;
+
     private CarBehavior? carBehavior;
     private CarDriverBehavior? driverBehavior;
     private CarTuningManager? tuningManager;
@@ -242,10 +245,17 @@ public sealed class CarShopController : Script
             var shown = !inShop && carBehavior != null;
             if (enterHint.sceneObject.activeSelf != shown)
             {
+                if (shown && enterHintText != null)
+                {
+                    enterHintText.text = EnterHint(enterKey);
+                }
                 enterHint.sceneObject.SetActive(shown);
             }
         }
     }
+
+    /// <summary>The entrance's hint for <paramref name="key"/>: "Press Y to tune" for the default key.</summary>
+    internal static string EnterHint(KeyCode key) => $"Press {Game.Controls.PlayerControls.KeyName(key)} to tune";
 
     private void ShowDrivingOnly(bool shown)
     {

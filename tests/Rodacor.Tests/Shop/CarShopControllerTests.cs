@@ -33,6 +33,8 @@ public class CarShopControllerTests
             var uiRect = ui.AddComponent<RectTransform>();
             hint = new SceneObject("Hint");
             var hintRect = hint.AddComponent<RectTransform>();
+            hintText = hint.AddComponent<Text>();
+            hintText.text = "Press Y to tune";
             front = menu.tuning.car.root.AddComponent<CarController>();
             front.carDriverBehavior = menu.tuning.car.driver;
             var gate = new SceneObject("ShopEntrance");
@@ -48,6 +50,7 @@ public class CarShopControllerTests
             controller.carTuningMenu = menu.menu;
             controller.carController = front;
             controller.enterHint = hintRect;
+            controller.enterHintText = hintText;
             gate.SetActive(true);
         }
 
@@ -64,6 +67,8 @@ public class CarShopControllerTests
         public SceneObject ui { get; }
 
         public SceneObject hint { get; }
+
+        public Text hintText { get; }
 
         public CarController front { get; }
 
@@ -211,6 +216,23 @@ public class CarShopControllerTests
         s.Frame(3);
 
         s.input.GamepadButton(0, GamepadButton.Start, true);
+        s.Frame();
+        Assert.True(s.controller.isInShop);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Y, "Press Y to tune")]
+    [InlineData(KeyCode.T, "Press T to tune")]
+    [InlineData(KeyCode.Alpha5, "Press 5 to tune")]
+    public void The_hint_names_the_key_that_enters(KeyCode key, string shown)
+    {
+        using var s = new Shop();
+        s.controller.enterKey = key;
+        s.PlaceCar(0f);
+        Assert.True(s.hint.activeSelf);
+        Assert.Equal(shown, s.hintText.text);
+
+        s.input.KeyDown(key);
         s.Frame();
         Assert.True(s.controller.isInShop);
     }

@@ -54,6 +54,7 @@ internal static class ShopScene
                 ["carTuningMenu"] = Ref(MenuPath, Menu),
                 ["carController"] = Ref("Driving Controls", "Vehicles.Land.Car.CarController"),
                 ["enterHint"] = Ref("Shop Menu/Hint", "RectTransform"),
+                ["enterHintText"] = Ref("Shop Menu/Hint/label", "Text"),
             })));
         var room = Object("Shop Room", components: Array(), children: Room());
         room["active"] = false;
