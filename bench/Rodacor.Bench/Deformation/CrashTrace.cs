@@ -91,25 +91,7 @@ internal static class CrashTrace
     /// </summary>
     private static void RunWindow(int frames, bool shadows, string[] args)
     {
-        using var host = new DesktopHost(new DesktopHostOptions { vsync = false });
-        if (!args.Contains("--no-warm-up"))
-        {
-            global::Deformation.CrashWarmUp.Start();
-        }
-        GameSetup.Prepare(host.world);
-        if (host.world.GetModule<RenderModule>() is { } renderer)
-        {
-            renderer.environment.shadows = shadows;
-        }
-        host.world.scenes.sceneLoaded += (_, _) =>
-        {
-            foreach (var controls in host.world.FindAll<Game.Controls.PlayerControls>(includeInactive: true))
-            {
-                controls.autodrive = true;
-                controls.playerControlsPath = Path.Combine(Path.GetTempPath(), "rodacor-bench-no-controls.json");
-            }
-        };
-        GameSetup.LoadFirstScene(host.world, null);
+        using var host = Rendering.PlaygroundWindow.Open(null, shadows, !args.Contains("--no-warm-up"));
         var times = new List<double>(frames);
         var frameBytes = new List<long>(frames);
         long allocated = 0;

@@ -5,13 +5,19 @@ namespace Rodacor.Bench.Rendering;
 
 /// <summary>
 /// The game in its 1280 × 720 window from its start scene, with the accelerator held (the car
-/// drives off towards the Crash Wall), drawing through a device wrapper the caller chooses.
+/// drives off towards the Crash Wall), drawing through a device wrapper the caller chooses (or
+/// none), with the crash code compiled ahead on a background thread as the game does unless
+/// <c>warmUp</c> is false.
 /// </summary>
 internal static class PlaygroundWindow
 {
-    public static DesktopHost Open(Func<IRenderDevice, IRenderDevice> wrap, bool shadows)
+    public static DesktopHost Open(Func<IRenderDevice, IRenderDevice>? wrap, bool shadows, bool warmUp = true)
     {
         var host = new DesktopHost(new DesktopHostOptions { vsync = false, wrapRenderDevice = wrap });
+        if (warmUp)
+        {
+            global::Deformation.CrashWarmUp.Start();
+        }
         GameSetup.Prepare(host.world);
         if (host.world.GetModule<RenderModule>() is { } renderer)
         {
