@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Game.Controls;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Physics;
@@ -31,15 +30,7 @@ public class HeadlessPlaygroundFrameBench
     {
         m_host = new HeadlessHost(new LogSinks());
         m_host.world.AddModule(new RenderModule(new HeadlessRenderDevice()));
-        GameSetup.Prepare(m_host.world);
-        m_host.world.scenes.sceneLoaded += (_, _) =>
-        {
-            foreach (var c in m_host.world.FindAll<PlayerControls>())
-            {
-                c.playerControlsPath = Path.Combine(Path.GetTempPath(), "rodacor-bench-no-controls.json");
-            }
-        };
-        GameSetup.LoadFirstScene(m_host.world, null);
+        BenchGame.LoadPlayground(m_host.world);
         m_host.Run(10);
         var car = m_host.world.FindWithTag("Player")!;
         car.GetComponent<Rigidbody>()!.interpolation = interpolation ? RigidbodyInterpolation.Interpolate : RigidbodyInterpolation.None;

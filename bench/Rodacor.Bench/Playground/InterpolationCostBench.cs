@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Game.Controls;
 using Rodacor.Engine.Core;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Physics;
@@ -33,15 +32,7 @@ public class InterpolationCostBench
     {
         m_host = new HeadlessHost(new LogSinks());
         m_host.world.AddModule(new RenderModule(new HeadlessRenderDevice()));
-        GameSetup.Prepare(m_host.world);
-        m_host.world.scenes.sceneLoaded += (_, _) =>
-        {
-            foreach (var c in m_host.world.FindAll<PlayerControls>())
-            {
-                c.playerControlsPath = Path.Combine(Path.GetTempPath(), "rodacor-bench-no-controls.json");
-            }
-        };
-        GameSetup.LoadFirstScene(m_host.world, null);
+        BenchGame.LoadPlayground(m_host.world);
         m_host.Run(10);
         var car = m_host.world.FindWithTag("Player")!;
         var driver = car.GetComponent<CarDriverBehavior>()!;

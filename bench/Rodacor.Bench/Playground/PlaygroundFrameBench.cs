@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Game.Controls;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Physics;
 using Rodacor.Engine.Rendering;
@@ -40,16 +39,7 @@ public class PlaygroundFrameBench
     public void Setup()
     {
         m_host = new DesktopHost(new DesktopHostOptions { vsync = false });
-        GameSetup.Prepare(m_host.world);
-        m_host.world.GetModule<RenderModule>()!.environment.shadows = shadows;
-        m_host.world.scenes.sceneLoaded += (_, _) =>
-        {
-            foreach (var c in m_host.world.FindAll<PlayerControls>())
-            {
-                c.playerControlsPath = Path.Combine(Path.GetTempPath(), "rodacor-bench-no-controls.json");
-            }
-        };
-        GameSetup.LoadFirstScene(m_host.world, null);
+        BenchGame.LoadPlayground(m_host.world, shadows);
         m_host.RunFrames(10);
         var car = m_host.world.FindWithTag("Player")!;
         car.GetComponent<Rigidbody>()!.interpolation = interpolation ? RigidbodyInterpolation.Interpolate : RigidbodyInterpolation.None;

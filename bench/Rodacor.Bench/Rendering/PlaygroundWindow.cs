@@ -18,20 +18,7 @@ internal static class PlaygroundWindow
         {
             global::Deformation.CrashWarmUp.Start();
         }
-        GameSetup.Prepare(host.world);
-        if (host.world.GetModule<RenderModule>() is { } renderer)
-        {
-            renderer.environment.shadows = shadows;
-        }
-        host.world.scenes.sceneLoaded += (_, _) =>
-        {
-            foreach (var controls in host.world.FindAll<Game.Controls.PlayerControls>(includeInactive: true))
-            {
-                controls.autodrive = true;
-                controls.playerControlsPath = Path.Combine(Path.GetTempPath(), "rodacor-bench-no-controls.json");
-            }
-        };
-        GameSetup.LoadFirstScene(host.world, null);
+        Playground.BenchGame.LoadPlayground(host.world, shadows, autodrive: true);
         return host;
     }
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json.Nodes;
-using Game.Controls;
 using Raylib_cs;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Rendering;
@@ -34,17 +33,8 @@ public static class ShaderCompare
         var pairs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 400;
         var shadows = !args.Contains("--no-shadows");
         using var host = new DesktopHost(new DesktopHostOptions { vsync = false });
-        GameSetup.Prepare(host.world);
+        Playground.BenchGame.LoadPlayground(host.world, shadows);
         var renderer = host.world.GetModule<RenderModule>()!;
-        renderer.environment.shadows = shadows;
-        host.world.scenes.sceneLoaded += (_, _) =>
-        {
-            foreach (var c in host.world.FindAll<PlayerControls>())
-            {
-                c.playerControlsPath = Path.Combine(Path.GetTempPath(), "rodacor-bench-no-controls.json");
-            }
-        };
-        GameSetup.LoadFirstScene(host.world, null);
         host.RunFrames(10);
         var car = host.world.FindWithTag("Player")!;
         var driver = car.GetComponent<CarDriverBehavior>()!;

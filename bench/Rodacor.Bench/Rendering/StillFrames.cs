@@ -1,4 +1,3 @@
-using Game.Controls;
 using Rodacor.Engine.Hosting;
 using Rodacor.Engine.Rendering;
 using Rodacor.Engine.Rendering.Desktop;
@@ -30,15 +29,7 @@ public static class StillFrames
         Directory.CreateDirectory(folder);
         using (var host = new DesktopHost(new DesktopHostOptions { vsync = false, settingsPath = Path.Combine(folder, "settings.json") }))
         {
-            GameSetup.Prepare(host.world);
-            host.world.scenes.sceneLoaded += (_, _) =>
-            {
-                foreach (var c in host.world.FindAll<PlayerControls>())
-                {
-                    c.playerControlsPath = Path.Combine(Path.GetTempPath(), "rodacor-bench-no-controls.json");
-                }
-            };
-            GameSetup.LoadFirstScene(host.world, null);
+            Playground.BenchGame.LoadPlayground(host.world);
             Steps(host, 30);
             var device = host.world.GetModule<RenderModule>()!.device as DesktopRenderDevice;
             var before = device?.counters ?? default;
