@@ -11,6 +11,9 @@ public static class TestShaders
     public const string VertexColorBlendedPath = "Shaders/VertexColorBlended";
     public const string VertexColorUnlitPath = "Shaders/VertexColorUnlit";
 
+    /// <summary>A vertex shader of a test's own shaders: the position through <c>mvp</c>, the texture coordinate on as <c>uv</c>.</summary>
+    public const string UvVertexSource = "#version 330\nin vec3 vertexPosition;\nin vec2 vertexTexCoord;\nuniform mat4 mvp;\nout vec2 uv;\nvoid main() { uv = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
+
     public static Shader Standard => Find(StandardPath);
 
     public static Shader CarBody => Find(CarBodyPath);

@@ -9,7 +9,7 @@ namespace Rodacor.Engine.Tests.Rendering;
 [Collection(WindowCollection.Name)]
 public class WindowShaderTests
 {
-    private const string Vs = "#version 330\nin vec3 vertexPosition;\nin vec2 vertexTexCoord;\nuniform mat4 mvp;\nout vec2 uv;\nvoid main() { uv = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
+    private const string Vs = TestShaders.UvVertexSource;
     private const string Fs = "#version 330\nin vec2 uv;\nuniform vec4 _Color;\nuniform sampler2D _MainTex;\nout vec4 finalColor;\n" +
         "void main() {\n#ifdef HALF\n  finalColor = _Color * 0.5;\n#else\n  finalColor = _Color * texture(_MainTex, uv);\n#endif\n}\n";
 

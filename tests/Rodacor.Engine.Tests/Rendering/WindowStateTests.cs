@@ -12,7 +12,7 @@ namespace Rodacor.Engine.Tests.Rendering;
 [Collection(WindowCollection.Name)]
 public class WindowStateTests
 {
-    private const string Vs = "#version 330\nin vec3 vertexPosition;\nin vec2 vertexTexCoord;\nuniform mat4 mvp;\nout vec2 uv;\nvoid main() { uv = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
+    private const string Vs = TestShaders.UvVertexSource;
     private const string Fs = "#version 330\nin vec2 uv;\nuniform vec4 _Color;\nuniform vec4 _Tint;\nuniform sampler2D _MainTex;\nout vec4 finalColor;\n" +
         "void main() { finalColor = _Color * _Tint * texture(_MainTex, uv); }\n";
 
