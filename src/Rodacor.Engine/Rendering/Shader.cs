@@ -31,6 +31,8 @@ public sealed class Shader : Asset
     private readonly ShaderProperty[] m_textures;
     private readonly string[] m_keywords;
     private readonly ShaderVariant[] m_variants;
+    private readonly int m_fogOffBits;
+    private readonly int m_shadowsOffBits;
 
     /// <summary>A shader can have at most this many variant keywords (2^n programs at most).</summary>
     public const int MaxVariants = 8;
@@ -54,9 +56,20 @@ public sealed class Shader : Asset
         }
         for (var i = 0; i < m_variants.Length; i++)
         {
-            if (m_variants[i].environment is null)
+            // Each draw asks for its variant: the bits are worked out once here.
+            switch (m_variants[i].environment)
             {
-                materialVariantBits |= 1 << i;
+                case null:
+                    materialVariantBits |= 1 << i;
+                    break;
+                case ShaderVariant.FogOffCondition:
+                    m_fogOffBits |= 1 << i;
+                    break;
+                case ShaderVariant.ShadowsOffCondition:
+                    m_shadowsOffBits |= 1 << i;
+                    break;
+                default:
+                    break;
             }
         }
     }
@@ -163,19 +176,8 @@ public sealed class Shader : Asset
     /// The variant bits of the environment conditions that hold (<see cref="ShaderVariant.FogOffCondition"/>:
     /// not <paramref name="fogShows"/>; <see cref="ShaderVariant.ShadowsOffCondition"/>: not <paramref name="shadowsShow"/>).
     /// </summary>
-    public int EnvironmentVariantMask(bool fogShows, bool shadowsShow = true)
-    {
-        var mask = 0;
-        for (var i = 0; i < m_variants.Length; i++)
-        {
-            var condition = m_variants[i].environment;
-            if ((!fogShows && condition == ShaderVariant.FogOffCondition) || (!shadowsShow && condition == ShaderVariant.ShadowsOffCondition))
-            {
-                mask |= 1 << i;
-            }
-        }
-        return mask;
-    }
+    public int EnvironmentVariantMask(bool fogShows, bool shadowsShow = true) =>
+        (fogShows ? 0 : m_fogOffBits) | (shadowsShow ? 0 : m_shadowsOffBits);
 
     /// <summary>The keywords a variant mask defines: <see cref="keywords"/>, then the masked variants' in their order.</summary>
     public IReadOnlyList<string> KeywordsOf(int variantMask)
