@@ -48,14 +48,17 @@ internal static class FrameReplay
         var calls = recorder.calls;
         // What the map's size costs: every side draws the recorded pass into a map of another size.
         var mapSize = Option(args, "--shadow-map", 0);
-        if (mapSize > 0)
+        // And what another caster cell gives (in millimetres; 0 casts at full detail).
+        var cellMillimetres = Option(args, "--caster-cell", -1);
+        if (mapSize > 0 || cellMillimetres >= 0)
         {
             for (var i = 0; i < calls.Count; i++)
             {
                 if (calls[i].kind == RecordedCallKind.BeginShadows)
                 {
                     var s = calls[i].shadow;
-                    calls[i] = calls[i] with { shadow = new ShadowView(s.lightViewProjection, mapSize, s.strength) };
+                    var cell = cellMillimetres >= 0 ? cellMillimetres / 1000f : s.casterCell;
+                    calls[i] = calls[i] with { shadow = new ShadowView(s.lightViewProjection, mapSize > 0 ? mapSize : s.mapSize, s.strength, cell) };
                 }
             }
         }
@@ -71,6 +74,8 @@ internal static class FrameReplay
             new OurReplay(device!, calls, blended: false),
             new MinimalStateReplay(host.window, calls, shadowPass: false),
             new MinimalStateReplay(host.window, calls, shadowPass: false, shadowLookup: false),
+            // What simplifying the casters saves, and what it changes on screen (kept last).
+            new OurReplay(device!, calls, fullCasters: true),
         };
         try
         {
@@ -178,6 +183,14 @@ internal static class FrameReplay
         }
         var share = differ / (double)total;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screenshots in {folder}: ours and minimal-state differ in {differ} of {total} pixels ({share:P2})"));
+        var full = sides[^1].Draw(true)!.Value;
+        Raylib.ExportImage(full, Path.Combine(folder, "frame-replay-full-casters.png"));
+        var ours = sides[0].Draw(true)!.Value;
+        var (fullDiffer, _) = Differing(ours, full);
+        Raylib.UnloadImage(full);
+        Raylib.UnloadImage(ours);
+        Console.WriteLine($"  ours and ours with full-detail casters differ in {fullDiffer} of {total} pixels");
+        Console.WriteLine($"  caster triangles drawn: {CasterTriangles(sides[0]):N0}");
         if (share > 0.005)
         {
             Console.Error.WriteLine("frame-replay: the minimal-state replay does not draw what ours draws; its time would not be the same work.");
@@ -185,6 +198,9 @@ internal static class FrameReplay
         }
         return true;
     }
+
+    private static long CasterTriangles(ReplaySide ours) =>
+        ours is OurReplay o ? o.casterTriangles : 0;
 
     /// <summary>Pixels whose colour differs by more than a few steps in a channel.</summary>
     internal static (int differ, int total) Differing(Image a, Image b)
