@@ -190,7 +190,11 @@ internal static class FrameReplay
         Raylib.UnloadImage(full);
         Raylib.UnloadImage(ours);
         Console.WriteLine($"  ours and ours with full-detail casters differ in {fullDiffer} of {total} pixels");
-        Console.WriteLine($"  caster triangles drawn: {CasterTriangles(sides[0]):N0}");
+        if (sides[0] is OurReplay o)
+        {
+            var casters = o.casterTriangles;
+            Console.WriteLine($"  caster triangles drawn: {casters.Sum(x => x.triangles):N0} ({string.Join(", ", casters.Take(12).Select(x => $"{x.mesh} {x.triangles:N0}"))})");
+        }
         if (share > 0.005)
         {
             Console.Error.WriteLine("frame-replay: the minimal-state replay does not draw what ours draws; its time would not be the same work.");
@@ -198,9 +202,6 @@ internal static class FrameReplay
         }
         return true;
     }
-
-    private static long CasterTriangles(ReplaySide ours) =>
-        ours is OurReplay o ? o.casterTriangles : 0;
 
     /// <summary>Pixels whose colour differs by more than a few steps in a channel.</summary>
     internal static (int differ, int total) Differing(Image a, Image b)

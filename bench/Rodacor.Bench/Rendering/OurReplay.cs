@@ -97,23 +97,23 @@ internal sealed class OurReplay(DesktopRenderDevice device, IReadOnlyList<Record
         return image;
     }
 
-    /// <summary>Triangles the shadow casters draw as the buffers stand (after a draw of this side).</summary>
-    public long casterTriangles
+    /// <summary>Triangles the shadow casters draw as the buffers stand (after a draw of this side), by mesh, most first.</summary>
+    public IReadOnlyList<(string mesh, long triangles)> casterTriangles
     {
         get
         {
-            long sum = 0;
+            var byMesh = new Dictionary<string, long>();
             foreach (var c in calls)
             {
                 if (c.kind == RecordedCallKind.ShadowCaster && c.mesh!.deviceResource is DesktopMeshBuffers b)
                 {
                     foreach (var p in b.PartsOf(c.subMesh))
                     {
-                        sum += (fullCasters ? p.indexCount : p.casterIndexCount) / 3;
+                        byMesh[c.mesh.name] = byMesh.GetValueOrDefault(c.mesh.name) + ((fullCasters ? p.indexCount : p.casterIndexCount) / 3);
                     }
                 }
             }
-            return sum;
+            return byMesh.Select(kv => (kv.Key, kv.Value)).OrderByDescending(x => x.Value).ToList();
         }
     }
 }

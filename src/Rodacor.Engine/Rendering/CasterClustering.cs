@@ -4,7 +4,7 @@ namespace Rodacor.Engine.Rendering;
 
 /// <summary>
 /// A coarser triangle list for the sun's depth map, by vertex clustering: the mesh's vertices are
-/// binned in a grid of cubic cells, every triangle's corners are replaced by their cell's
+/// binned in a grid of cubic cells (and by which way they face), every triangle's corners are replaced by their cell's
 /// representative (the vertex nearest the mean of the cell's vertices, one of the mesh's own), and
 /// triangles that collapse are dropped. The result indexes the same vertex buffer, so a vertex
 /// moved in place (a dent) still moves the shadow.
@@ -31,11 +31,12 @@ internal static class CasterClustering
 
     /// <summary>
     /// Writes the simplified triangles of <paramref name="indices"/> over <paramref name="positions"/>
+    /// (with <paramref name="normals"/> per vertex, or none: all taken as facing one way)
     /// into <paramref name="output"/> (grown when too small) and returns how many indices it holds,
     /// or -1 when the mesh should be cast as it is (too small, cell not positive, too little gained, or
     /// nothing left).
     /// </summary>
-    public static int Simplify(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices, float cell, ref ushort[] output)
+    public static int Simplify(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<ushort> indices, float cell, ref ushort[] output)
     {
         var triangles = indices.Length / 3;
         if (!(cell > 0f) || triangles < MinTriangles || positions.Length == 0)
@@ -60,7 +61,10 @@ internal static class CasterClustering
                 continue;
             }
             var p = positions[v];
-            var key = ((int)MathF.Floor(p.X * inverse), (int)MathF.Floor(p.Y * inverse), (int)MathF.Floor(p.Z * inverse));
+            // Vertices facing different ways are not merged: the two sides of a thin panel or of a
+            // tube narrower than a cell stay apart, so its outline seen from the sun is kept.
+            var facing = v < normals.Length ? Facing(normals[v]) : 0;
+            var key = ((int)MathF.Floor(p.X * inverse), (int)MathF.Floor(p.Y * inverse), (int)MathF.Floor(p.Z * inverse) * 8 + facing);
             if (!s_cells.TryGetValue(key, out var c))
             {
                 c = s_cells.Count;
@@ -109,6 +113,21 @@ internal static class CasterClustering
         }
         // Nothing left (the whole mesh inside a cell or two) is cast as it is, to be safe.
         return written == 0 || written > triangles * 3 * MaxKeptShare ? -1 : written;
+    }
+
+    /// <summary>Which of six directions (the axes, both ways) a normal is nearest.</summary>
+    private static int Facing(Vector3 n)
+    {
+        var (x, y, z) = (MathF.Abs(n.X), MathF.Abs(n.Y), MathF.Abs(n.Z));
+        if (x >= y && x >= z)
+        {
+            return n.X >= 0f ? 0 : 1;
+        }
+        if (y >= z)
+        {
+            return n.Y >= 0f ? 2 : 3;
+        }
+        return n.Z >= 0f ? 4 : 5;
     }
 
     private static void EnsureScratch(int vertices)

@@ -333,7 +333,7 @@ internal sealed unsafe class DesktopMeshBuffers : IDeviceResource
         {
             m_casterStale = false;
             m_casterCell = cell;
-            var count = CasterClustering.Simplify(new ReadOnlySpan<Vector3>(m_mesh.Vertices, vertexCount), new ReadOnlySpan<ushort>(m_mesh.Indices, indexCount), cell, ref s_casterScratch);
+            var count = CasterClustering.Simplify(new ReadOnlySpan<Vector3>(m_mesh.Vertices, vertexCount), new ReadOnlySpan<Vector3>(m_mesh.Normals, vertexCount), new ReadOnlySpan<ushort>(m_mesh.Indices, indexCount), cell, ref s_casterScratch);
             m_casterCount = count;
             if (count <= 0)
             {
