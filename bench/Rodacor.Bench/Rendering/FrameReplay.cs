@@ -12,7 +12,7 @@ namespace Rodacor.Bench.Rendering;
 /// minimal state; (c) raylib's default path on the same meshes; (d) a clear and a present alone.
 /// Prints each side's median and 90th percentile and their ratios to ours, and checks that (a) and
 /// (b) cover the same pixels (else (b) would not be the same work). Under xvfb-run:
-/// <c>dotnet run -c Release --project bench/Rodacor.Bench -- frame-replay [frames] [--drive frames] [--no-shadows] [--shadow-map size] [--out folder]</c>.
+/// <c>dotnet run -c Release --project bench/Rodacor.Bench -- frame-replay [frames] [--drive frames] [--no-shadows] [--shadow-map size] [--caster-cell millimetres] [--out folder]</c>.
 /// </summary>
 internal static class FrameReplay
 {
