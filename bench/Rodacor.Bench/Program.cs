@@ -39,6 +39,12 @@ public static class Program
             Environment.ExitCode = Rendering.FrameBreakdown.Run(args[1..]);
             return;
         }
+        if (args.Length == 4 && args[0] == "image-diff")
+        {
+            // Two screenshots of the same size: how many pixels differ, and a picture of where.
+            Rendering.StillFrames.Compare(args[1], args[2], args[3]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "still-frames")
         {
             Rendering.StillFrames.Run(args[1..]);

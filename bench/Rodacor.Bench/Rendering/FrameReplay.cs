@@ -12,7 +12,7 @@ namespace Rodacor.Bench.Rendering;
 /// minimal state; (c) raylib's default path on the same meshes; (d) a clear and a present alone.
 /// Prints each side's median and 90th percentile and their ratios to ours, and checks that (a) and
 /// (b) cover the same pixels (else (b) would not be the same work). Under xvfb-run:
-/// <c>dotnet run -c Release --project bench/Rodacor.Bench -- frame-replay [frames] [--drive frames] [--no-shadows] [--shadow-map size] [--out folder]</c>.
+/// <c>dotnet run -c Release --project bench/Rodacor.Bench -- frame-replay [frames] [--drive frames] [--no-shadows] [--shadow-map size] [--caster-cell millimetres] [--out folder]</c>.
 /// </summary>
 internal static class FrameReplay
 {
@@ -48,14 +48,17 @@ internal static class FrameReplay
         var calls = recorder.calls;
         // What the map's size costs: every side draws the recorded pass into a map of another size.
         var mapSize = Option(args, "--shadow-map", 0);
-        if (mapSize > 0)
+        // And what another caster cell gives (in millimetres; 0 casts at full detail).
+        var cellMillimetres = Option(args, "--caster-cell", -1);
+        if (mapSize > 0 || cellMillimetres >= 0)
         {
             for (var i = 0; i < calls.Count; i++)
             {
                 if (calls[i].kind == RecordedCallKind.BeginShadows)
                 {
                     var s = calls[i].shadow;
-                    calls[i] = calls[i] with { shadow = new ShadowView(s.lightViewProjection, mapSize, s.strength) };
+                    var cell = cellMillimetres >= 0 ? cellMillimetres / 1000f : s.casterCell;
+                    calls[i] = calls[i] with { shadow = new ShadowView(s.lightViewProjection, mapSize > 0 ? mapSize : s.mapSize, s.strength, cell) };
                 }
             }
         }
@@ -71,6 +74,8 @@ internal static class FrameReplay
             new OurReplay(device!, calls, blended: false),
             new MinimalStateReplay(host.window, calls, shadowPass: false),
             new MinimalStateReplay(host.window, calls, shadowPass: false, shadowLookup: false),
+            // What simplifying the casters saves, and what it changes on screen (kept last).
+            new OurReplay(device!, calls, fullCasters: true),
         };
         try
         {
@@ -178,6 +183,18 @@ internal static class FrameReplay
         }
         var share = differ / (double)total;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"screenshots in {folder}: ours and minimal-state differ in {differ} of {total} pixels ({share:P2})"));
+        var full = sides[^1].Draw(true)!.Value;
+        Raylib.ExportImage(full, Path.Combine(folder, "frame-replay-full-casters.png"));
+        var ours = sides[0].Draw(true)!.Value;
+        var (fullDiffer, _) = Differing(ours, full);
+        Raylib.UnloadImage(full);
+        Raylib.UnloadImage(ours);
+        Console.WriteLine($"  ours and ours with full-detail casters differ in {fullDiffer} of {total} pixels");
+        if (sides[0] is OurReplay o)
+        {
+            var casters = o.casterTriangles;
+            Console.WriteLine($"  caster triangles drawn: {casters.Sum(x => x.triangles):N0} ({string.Join(", ", casters.Take(12).Select(x => $"{x.mesh} {x.triangles:N0}"))})");
+        }
         if (share > 0.005)
         {
             Console.Error.WriteLine("frame-replay: the minimal-state replay does not draw what ours draws; its time would not be the same work.");

@@ -385,7 +385,10 @@ internal sealed unsafe class MinimalStateReplay : ReplaySide
         foreach (var (parts, model) in s.casters)
         {
             Rlgl.SetUniformMatrix(program.mvp, Matrix4x4.Transpose(model * lightViewProjection));
-            DrawParts(parts);
+            foreach (var part in parts)
+            {
+                part.DrawCaster(s.view.casterCell);
+            }
         }
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();

@@ -7,11 +7,12 @@ namespace Rodacor.Bench.Rendering;
 /// <summary>
 /// The recorded calls, in their order, on our desktop device: the frame as the game draws it; or,
 /// to price a pass, the same frame without its shadow pass, with the pass drawn but not sampled
-/// (strength 0: the lit shaders skip the map), or without its blended draws.
+/// (strength 0: the lit shaders skip the map), without its blended draws, or with every caster at
+/// full detail (not simplified).
 /// </summary>
-internal sealed class OurReplay(DesktopRenderDevice device, IReadOnlyList<RecordedCall> calls, bool shadowPass = true, bool sampled = true, bool blended = true) : ReplaySide
+internal sealed class OurReplay(DesktopRenderDevice device, IReadOnlyList<RecordedCall> calls, bool shadowPass = true, bool sampled = true, bool blended = true, bool fullCasters = false) : ReplaySide
 {
-    public override string name => (shadowPass, sampled, blended) switch
+    public override string name => fullCasters ? "ours, full casters" : (shadowPass, sampled, blended) switch
     {
         (true, true, true) => "ours",
         (false, _, true) => "ours, no shadows",
@@ -51,7 +52,7 @@ internal sealed class OurReplay(DesktopRenderDevice device, IReadOnlyList<Record
                     device.BeginFrame();
                     break;
                 case RecordedCallKind.BeginShadows:
-                    device.BeginShadows(sampled ? c.shadow : new ShadowView(c.shadow.lightViewProjection, c.shadow.mapSize, 0f));
+                    device.BeginShadows(sampled && !fullCasters ? c.shadow : new ShadowView(c.shadow.lightViewProjection, c.shadow.mapSize, sampled ? c.shadow.strength : 0f, fullCasters ? 0f : c.shadow.casterCell));
                     break;
                 case RecordedCallKind.ShadowCaster:
                     device.DrawShadowCaster(c.mesh!, c.subMesh, c.matrix);
@@ -94,5 +95,25 @@ internal sealed class OurReplay(DesktopRenderDevice device, IReadOnlyList<Record
             }
         }
         return image;
+    }
+
+    /// <summary>Triangles the shadow casters draw as the buffers stand (after a draw of this side), by mesh, most first.</summary>
+    public IReadOnlyList<(string mesh, long triangles)> casterTriangles
+    {
+        get
+        {
+            var byMesh = new Dictionary<string, long>();
+            foreach (var c in calls)
+            {
+                if (c.kind == RecordedCallKind.ShadowCaster && c.mesh!.deviceResource is DesktopMeshBuffers b)
+                {
+                    foreach (var p in b.PartsOf(c.subMesh))
+                    {
+                        byMesh[c.mesh.name] = byMesh.GetValueOrDefault(c.mesh.name) + ((fullCasters ? p.indexCount : p.casterIndexCount) / 3);
+                    }
+                }
+            }
+            return byMesh.Select(kv => (kv.Key, kv.Value)).OrderByDescending(x => x.Value).ToList();
+        }
     }
 }

@@ -75,7 +75,7 @@ public static class StillFrames
         {
             foreach (var name in new[] { "start", "shop", "shop-wheels", "playground" })
             {
-                Compare(Path.Combine(Path.GetFullPath(args[other + 1]), name + ".png"), Path.Combine(folder, name + ".png"));
+                Compare(Path.Combine(Path.GetFullPath(args[other + 1]), name + ".png"), Path.Combine(folder, name + ".png"), Path.Combine(folder, name + "-diff.png"));
             }
         }
     }
@@ -94,7 +94,11 @@ public static class StillFrames
         Steps(host, 2);
     }
 
-    private static void Compare(string a, string b)
+    /// <summary>
+    /// Compares two pictures of the same size; with <paramref name="diffPath"/> also writes a picture of
+    /// where they differ (those pixels in magenta over the first picture dimmed).
+    /// </summary>
+    internal static void Compare(string a, string b, string? diffPath = null)
     {
         var image = ImageDecoder.Decode(File.ReadAllBytes(a), a, ImageKind.Png, "a");
         var width = image.width;
@@ -108,12 +112,21 @@ public static class StillFrames
         var differ = 0;
         var largest = 0;
         var at = -1;
+        var visible = 0;
+        var (minX, minY, maxX, maxY) = (int.MaxValue, int.MaxValue, -1, -1);
+        var diff = diffPath is null ? null : new Engine.Mathematics.Color32[left.Length];
         for (var i = 0; i < left.Length; i++)
         {
             var d = Math.Max(Math.Max(Math.Abs(left[i].r - right[i].r), Math.Abs(left[i].g - right[i].g)), Math.Abs(left[i].b - right[i].b));
+            if (diff is not null)
+            {
+                diff[i] = d > 0 ? new Engine.Mathematics.Color32(255, 0, 255, 255) : new Engine.Mathematics.Color32((byte)(left[i].r / 3), (byte)(left[i].g / 3), (byte)(left[i].b / 3), 255);
+            }
             if (d > 0)
             {
                 differ++;
+                visible += d > 8 ? 1 : 0;
+                (minX, minY, maxX, maxY) = (Math.Min(minX, i % width), Math.Min(minY, i / width), Math.Max(maxX, i % width), Math.Max(maxY, i / width));
                 if (d > largest)
                 {
                     largest = d;
@@ -121,6 +134,11 @@ public static class StillFrames
                 }
             }
         }
-        Console.WriteLine($"{Path.GetFileName(b)}: {differ} of {left.Length} pixels differ, by at most {largest} of 255{(at < 0 ? "" : $" (at x {at % width}, y {at / width} from the bottom)")}");
+        if (diff is not null && diffPath is not null)
+        {
+            File.WriteAllBytes(diffPath, PngEncoder.Encode(diff, width, left.Length / width, alpha: false));
+        }
+        var box = differ == 0 ? "" : $", {visible} by more than 8, within x {minX}..{maxX}, y {minY}..{maxY}";
+        Console.WriteLine($"{Path.GetFileName(b)}: {differ} of {left.Length} pixels differ, by at most {largest} of 255{(at < 0 ? "" : $" (at x {at % width}, y {at / width} from the bottom)")}{box}");
     }
 }

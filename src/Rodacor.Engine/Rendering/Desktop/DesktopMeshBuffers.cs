@@ -235,7 +235,19 @@ internal sealed unsafe class DesktopMeshBuffers : IDeviceResource
         private int[]? m_localIndices;
         private int m_subMesh;
 
+        // The shadow caster's own element buffer over the same vertices, made lazily for the cell
+        // it was asked with and again only after the indices were rewritten.
+        private uint m_casterBuffer;
+        private int m_casterCapacity;
+        private int m_casterCount = -1;
+        private float m_casterCell = float.NaN;
+        private bool m_casterStale = true;
+        private static ushort[] s_casterScratch = [];
+
         public uint vao => m_mesh.VaoId;
+
+        /// <summary>Indices the shadow caster draws (the simplified list, or all of them); valid after <see cref="DrawCaster"/>.</summary>
+        public int casterIndexCount => m_casterCount >= 0 ? m_casterCount : indexCount;
 
         /// <summary>Indices drawn now.</summary>
         public int indexCount { get; private set; }
@@ -285,6 +297,72 @@ internal sealed unsafe class DesktopMeshBuffers : IDeviceResource
             {
                 Rlgl.UpdateVertexBufferElements(m_mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], m_mesh.Indices, indexCount * sizeof(ushort), 0);
             }
+        }
+
+        /// <summary>
+        /// Draws the part into the bound depth target with its simplified caster indices (clustered
+        /// into cells of <paramref name="cell"/> mesh units), or with all of them where that gains nothing.
+        /// </summary>
+        public void DrawCaster(float cell)
+        {
+            // Full detail asked for leaves the simplified list as it is, for the next pass that wants it.
+            var full = !(cell > 0f);
+            if (!full && (m_casterStale || !m_casterCell.Equals(cell)))
+            {
+                BuildCaster(cell);
+            }
+            if (!Rlgl.EnableVertexArray(vao))
+            {
+                return;
+            }
+            if (full || m_casterStale || m_casterCount < 0)
+            {
+                Rlgl.DrawVertexArrayElements(0, indexCount, null);
+            }
+            else
+            {
+                // The element buffer binding is the vertex array's own state: put the drawing one back.
+                Rlgl.EnableVertexBufferElement(m_casterBuffer);
+                Rlgl.DrawVertexArrayElements(0, m_casterCount, null);
+                Rlgl.EnableVertexBufferElement(m_mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices]);
+            }
+            Rlgl.DisableVertexArray();
+        }
+
+        private void BuildCaster(float cell)
+        {
+            m_casterStale = false;
+            m_casterCell = cell;
+            var count = CasterClustering.Simplify(new ReadOnlySpan<Vector3>(m_mesh.Vertices, vertexCount), new ReadOnlySpan<Vector3>(m_mesh.Normals, vertexCount), new ReadOnlySpan<ushort>(m_mesh.Indices, indexCount), cell, ref s_casterScratch);
+            m_casterCount = count;
+            if (count <= 0)
+            {
+                m_casterCount = -1;
+                return;
+            }
+            // Made and filled with no vertex array bound, so no array's element binding changes.
+            Rlgl.DisableVertexArray();
+            fixed (ushort* data = s_casterScratch)
+            {
+                if (m_casterBuffer != 0 && count <= m_casterCapacity)
+                {
+                    Rlgl.UpdateVertexBufferElements(m_casterBuffer, data, count * sizeof(ushort), 0);
+                    return;
+                }
+                UnloadCaster();
+                m_casterBuffer = Rlgl.LoadVertexBufferElement(data, count * sizeof(ushort), false);
+                m_casterCapacity = count;
+            }
+        }
+
+        private void UnloadCaster()
+        {
+            if (m_casterBuffer != 0)
+            {
+                Rlgl.UnloadVertexBuffer(m_casterBuffer);
+                m_casterBuffer = 0;
+            }
+            m_casterCapacity = 0;
         }
 
         /// <summary>Writes and sends the runs of changed position blocks (an unsplit part holds every vertex).</summary>
@@ -355,6 +433,7 @@ internal sealed unsafe class DesktopMeshBuffers : IDeviceResource
             {
                 return;
             }
+            m_casterStale = true;
             if (m_localIndices is null)
             {
                 var src = mesh.TriangleSpan(m_subMesh);
@@ -378,6 +457,7 @@ internal sealed unsafe class DesktopMeshBuffers : IDeviceResource
 
         public void Unload()
         {
+            UnloadCaster();
             if (m_mesh.VaoId != 0 || m_mesh.Vertices != null)
             {
                 Raylib.UnloadMesh(m_mesh);

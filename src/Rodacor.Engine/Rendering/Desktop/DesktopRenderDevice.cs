@@ -237,7 +237,11 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         }
         SetMatrix(program.mvp, Matrix4x4.Transpose(model * m_shadowView.lightViewProjection));
         m_counters.draws++;
-        DrawParts(parts);
+        var cell = m_shadowView.casterCell;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            parts[i].DrawCaster(cell);
+        }
     }
 
     /// <inheritdoc/>
