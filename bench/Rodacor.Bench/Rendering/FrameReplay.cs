@@ -12,7 +12,7 @@ namespace Rodacor.Bench.Rendering;
 /// minimal state; (c) raylib's default path on the same meshes; (d) a clear and a present alone.
 /// Prints each side's median and 90th percentile and their ratios to ours, and checks that (a) and
 /// (b) cover the same pixels (else (b) would not be the same work). Under xvfb-run:
-/// <c>dotnet run -c Release --project bench/Rodacor.Bench -- frame-replay [frames] [--drive frames] [--no-shadows] [--shadow-map size] [--caster-cell millimetres] [--out folder]</c>.
+/// <c>dotnet run -c Release --project bench/Rodacor.Bench -- frame-replay [frames] [--drive frames] [--no-shadows] [--shadow-map size] [--caster-error millimetres] [--out folder]</c>.
 /// </summary>
 internal static class FrameReplay
 {
@@ -48,17 +48,17 @@ internal static class FrameReplay
         var calls = recorder.calls;
         // What the map's size costs: every side draws the recorded pass into a map of another size.
         var mapSize = Option(args, "--shadow-map", 0);
-        // And what another caster cell gives (in millimetres; 0 casts at full detail).
-        var cellMillimetres = Option(args, "--caster-cell", -1);
-        if (mapSize > 0 || cellMillimetres >= 0)
+        // And what another caster error bound gives (in millimetres; 0 casts at full detail).
+        var errorMillimetres = Option(args, "--caster-error", -1);
+        if (mapSize > 0 || errorMillimetres >= 0)
         {
             for (var i = 0; i < calls.Count; i++)
             {
                 if (calls[i].kind == RecordedCallKind.BeginShadows)
                 {
                     var s = calls[i].shadow;
-                    var cell = cellMillimetres >= 0 ? cellMillimetres / 1000f : s.casterCell;
-                    calls[i] = calls[i] with { shadow = new ShadowView(s.lightViewProjection, mapSize > 0 ? mapSize : s.mapSize, s.strength, cell) };
+                    var error = errorMillimetres >= 0 ? errorMillimetres / 1000f : s.casterError;
+                    calls[i] = calls[i] with { shadow = new ShadowView(s.lightViewProjection, mapSize > 0 ? mapSize : s.mapSize, s.strength, error) };
                 }
             }
         }

@@ -387,7 +387,7 @@ internal sealed unsafe class MinimalStateReplay : ReplaySide
             Rlgl.SetUniformMatrix(program.mvp, Matrix4x4.Transpose(model * lightViewProjection));
             foreach (var part in parts)
             {
-                part.DrawCaster(s.view.casterCell);
+                part.DrawCaster(s.view.casterError, null);
             }
         }
         Rlgl.DisableShader();

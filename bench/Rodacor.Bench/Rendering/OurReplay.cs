@@ -52,7 +52,7 @@ internal sealed class OurReplay(DesktopRenderDevice device, IReadOnlyList<Record
                     device.BeginFrame();
                     break;
                 case RecordedCallKind.BeginShadows:
-                    device.BeginShadows(sampled && !fullCasters ? c.shadow : new ShadowView(c.shadow.lightViewProjection, c.shadow.mapSize, sampled ? c.shadow.strength : 0f, fullCasters ? 0f : c.shadow.casterCell));
+                    device.BeginShadows(sampled && !fullCasters ? c.shadow : new ShadowView(c.shadow.lightViewProjection, c.shadow.mapSize, sampled ? c.shadow.strength : 0f, fullCasters ? 0f : c.shadow.casterError));
                     break;
                 case RecordedCallKind.ShadowCaster:
                     device.DrawShadowCaster(c.mesh!, c.subMesh, c.matrix);

@@ -339,9 +339,17 @@ public sealed partial class Mesh : Asset
             m_colors = m_colors.ToArray(),
             m_subMeshes = Array.ConvertAll(m_subMeshes, s => (MeshChannel<int>)s.ToArray()),
             m_bounds = m_bounds,
+            copiedFrom = this,
         };
         return copy;
     }
+
+    /// <summary>
+    /// The mesh this one was copied from, if any: work that depends only on the triangles (the
+    /// shadow pass's simplified list) is taken from it instead of being done again, while the
+    /// copy's triangles are still the same.
+    /// </summary>
+    internal Mesh? copiedFrom { get; private set; }
 
     /// <summary>Marks the data changed from outside (e.g. after writing through a span).</summary>
     public void MarkChanged() => Changed();

@@ -37,12 +37,13 @@ public sealed class RenderEnvironment
     public int shadowMapSize = 1024;
 
     /// <summary>
-    /// Size in metres (mesh units) of the grid cells a caster's vertices are merged in for the
-    /// shadow map: finely tessellated parts cast far fewer triangles, off the true surface by at
-    /// most about a cell. The default, 2.5 cm, is under a texel of the default map (36 m over 1024
-    /// texels: 3.5 cm), too little for the map to show; 0 casts every triangle.
+    /// How far, in metres (mesh units), the shadow pass may draw a caster off its true surface:
+    /// finely tessellated parts are cast from a simplified triangle list over their own vertices,
+    /// flat and gently curved stretches with far fewer triangles. The default, 1 cm, is under a
+    /// third of a texel of the default map (36 m over 1024 texels: 3.5 cm), too little for the
+    /// map to show; 0 casts every triangle.
     /// </summary>
-    public float shadowCasterCell = 0.025f;
+    public float shadowCasterError = 0.01f;
 
     /// <summary>How much of the sunlight a shadowed surface loses, 0 to 1 (the sky still lights it).</summary>
     public float shadowStrength = 0.85f;

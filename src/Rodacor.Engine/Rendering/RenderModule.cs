@@ -227,7 +227,7 @@ public sealed partial class RenderModule : WorldModule
         var size = Math.Clamp(environment.shadowMapSize, 64, 8192);
         var lightViewProjection = ShadowMatrix(camera.transform.position, camera.transform.forward, environment.sunDirection, environment.shadowDistance, size);
         var frustum = Frustum.FromMatrix(lightViewProjection);
-        device.BeginShadows(new ShadowView(lightViewProjection, size, Math.Clamp(environment.shadowStrength, 0f, 1f), MathF.Max(environment.shadowCasterCell, 0f)));
+        device.BeginShadows(new ShadowView(lightViewProjection, size, Math.Clamp(environment.shadowStrength, 0f, 1f), MathF.Max(environment.shadowCasterError, 0f)));
         var mask = camera.cullingMask;
         for (var i = 0; i < m_renderers.Count; i++)
         {

@@ -6,16 +6,16 @@ namespace Rodacor.Engine.Rendering;
 public readonly struct ShadowView
 {
     /// <summary>Describes one shadow pass.</summary>
-    public ShadowView(Matrix4x4 lightViewProjection, int mapSize, float strength, float casterCell = 0f)
+    public ShadowView(Matrix4x4 lightViewProjection, int mapSize, float strength, float casterError = 0f)
     {
         this.lightViewProjection = lightViewProjection;
         this.mapSize = mapSize;
         this.strength = strength;
-        this.casterCell = casterCell;
+        this.casterError = casterError;
     }
 
-    /// <summary>Grid cell, in mesh units, that casters are simplified with (0: cast at full detail).</summary>
-    public float casterCell { get; }
+    /// <summary>How far, in mesh units, a simplified caster may lie off the true surface (0: cast at full detail).</summary>
+    public float casterError { get; }
 
     /// <summary>World space to the sun's GL clip space (an orthographic box along the sunlight), row-vector convention.</summary>
     public Matrix4x4 lightViewProjection { get; }

@@ -235,19 +235,19 @@ internal sealed unsafe class DesktopMeshBuffers : IDeviceResource
         private int[]? m_localIndices;
         private int m_subMesh;
 
-        // The shadow caster's own element buffer over the same vertices, made lazily for the cell
-        // it was asked with and again only after the indices were rewritten.
+        // The shadow caster's own element buffer over the same vertices, made lazily for the error
+        // bound it was asked with and again only after the indices were rewritten.
         private uint m_casterBuffer;
         private int m_casterCapacity;
-        private int m_casterCount = -1;
-        private float m_casterCell = float.NaN;
+        private ushort[]? m_casterIndices;
+        private float m_casterError = float.NaN;
         private bool m_casterStale = true;
         private static ushort[] s_casterScratch = [];
 
         public uint vao => m_mesh.VaoId;
 
         /// <summary>Indices the shadow caster draws (the simplified list, or all of them); valid after <see cref="DrawCaster"/>.</summary>
-        public int casterIndexCount => m_casterCount >= 0 ? m_casterCount : indexCount;
+        public int casterIndexCount => m_casterIndices?.Length ?? indexCount;
 
         /// <summary>Indices drawn now.</summary>
         public int indexCount { get; private set; }
@@ -300,22 +300,24 @@ internal sealed unsafe class DesktopMeshBuffers : IDeviceResource
         }
 
         /// <summary>
-        /// Draws the part into the bound depth target with its simplified caster indices (clustered
-        /// into cells of <paramref name="cell"/> mesh units), or with all of them where that gains nothing.
+        /// Draws the part into the bound depth target with its simplified caster indices (within
+        /// <paramref name="error"/> mesh units of the surface; 0: every triangle), or with all of
+        /// them where simplifying gains nothing. <paramref name="source"/> is the same part of the
+        /// mesh this one was copied from, whose list is taken while the triangles are the same.
         /// </summary>
-        public void DrawCaster(float cell)
+        public void DrawCaster(float error, Part? source)
         {
             // Full detail asked for leaves the simplified list as it is, for the next pass that wants it.
-            var full = !(cell > 0f);
-            if (!full && (m_casterStale || !m_casterCell.Equals(cell)))
+            var full = !(error > 0f);
+            if (!full && (m_casterStale || !m_casterError.Equals(error)))
             {
-                BuildCaster(cell);
+                BuildCaster(error, source);
             }
             if (!Rlgl.EnableVertexArray(vao))
             {
                 return;
             }
-            if (full || m_casterStale || m_casterCount < 0)
+            if (full || m_casterIndices is null)
             {
                 Rlgl.DrawVertexArrayElements(0, indexCount, null);
             }
@@ -323,35 +325,46 @@ internal sealed unsafe class DesktopMeshBuffers : IDeviceResource
             {
                 // The element buffer binding is the vertex array's own state: put the drawing one back.
                 Rlgl.EnableVertexBufferElement(m_casterBuffer);
-                Rlgl.DrawVertexArrayElements(0, m_casterCount, null);
+                Rlgl.DrawVertexArrayElements(0, m_casterIndices.Length, null);
                 Rlgl.EnableVertexBufferElement(m_mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices]);
             }
             Rlgl.DisableVertexArray();
         }
 
-        private void BuildCaster(float cell)
+        private ReadOnlySpan<ushort> indices => new(m_mesh.Indices, indexCount);
+
+        private void BuildCaster(float error, Part? source)
         {
             m_casterStale = false;
-            m_casterCell = cell;
-            var count = CasterClustering.Simplify(new ReadOnlySpan<Vector3>(m_mesh.Vertices, vertexCount), new ReadOnlySpan<Vector3>(m_mesh.Normals, vertexCount), new ReadOnlySpan<ushort>(m_mesh.Indices, indexCount), cell, ref s_casterScratch);
-            m_casterCount = count;
-            if (count <= 0)
+            m_casterError = error;
+            if (source is { m_casterStale: false } && source.m_casterError.Equals(error) && source.vertexCount == vertexCount && source.indices.SequenceEqual(indices))
             {
-                m_casterCount = -1;
+                // A copy (a part's private mesh, made when it first dents) casts as its original
+                // did: no simplification in the middle of a crash.
+                m_casterIndices = source.m_casterIndices;
+            }
+            else
+            {
+                var count = CasterSimplifier.Simplify(new ReadOnlySpan<Vector3>(m_mesh.Vertices, vertexCount), indices, error, ref s_casterScratch);
+                m_casterIndices = count > 0 ? s_casterScratch.AsSpan(0, count).ToArray() : null;
+            }
+            if (m_casterIndices is null)
+            {
                 return;
             }
+            var length = m_casterIndices.Length;
             // Made and filled with no vertex array bound, so no array's element binding changes.
             Rlgl.DisableVertexArray();
-            fixed (ushort* data = s_casterScratch)
+            fixed (ushort* data = m_casterIndices)
             {
-                if (m_casterBuffer != 0 && count <= m_casterCapacity)
+                if (m_casterBuffer != 0 && length <= m_casterCapacity)
                 {
-                    Rlgl.UpdateVertexBufferElements(m_casterBuffer, data, count * sizeof(ushort), 0);
+                    Rlgl.UpdateVertexBufferElements(m_casterBuffer, data, length * sizeof(ushort), 0);
                     return;
                 }
                 UnloadCaster();
-                m_casterBuffer = Rlgl.LoadVertexBufferElement(data, count * sizeof(ushort), false);
-                m_casterCapacity = count;
+                m_casterBuffer = Rlgl.LoadVertexBufferElement(data, length * sizeof(ushort), false);
+                m_casterCapacity = length;
             }
         }
 

@@ -237,10 +237,11 @@ public sealed unsafe class DesktopRenderDevice : IRenderDevice, IDisposable
         }
         SetMatrix(program.mvp, Matrix4x4.Transpose(model * m_shadowView.lightViewProjection));
         m_counters.draws++;
-        var cell = m_shadowView.casterCell;
+        var error = m_shadowView.casterError;
+        var source = mesh.copiedFrom?.deviceResource is DesktopMeshBuffers original ? original.PartsOf(subMesh) : default;
         for (var i = 0; i < parts.Length; i++)
         {
-            parts[i].DrawCaster(cell);
+            parts[i].DrawCaster(error, i < source.Length ? source[i] : null);
         }
     }
 
