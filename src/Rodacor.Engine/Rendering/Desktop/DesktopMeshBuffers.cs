@@ -249,6 +249,9 @@ internal sealed unsafe class DesktopMeshBuffers : IDeviceResource
         /// <summary>Indices the shadow caster draws (the simplified list, or all of them); valid after <see cref="DrawCaster"/>.</summary>
         public int casterIndexCount => m_casterIndices?.Length ?? indexCount;
 
+        /// <summary>The simplified caster list itself, or null while the part casts every triangle (tests compare it).</summary>
+        internal ushort[]? casterList => m_casterIndices;
+
         /// <summary>Indices drawn now.</summary>
         public int indexCount { get; private set; }
 
