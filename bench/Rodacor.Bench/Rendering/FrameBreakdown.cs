@@ -7,7 +7,8 @@ namespace Rodacor.Bench.Rendering;
 /// Where the window frame's time goes: the game driving from its start towards the Crash Wall,
 /// frames timed phase by phase (<see cref="FramePhase"/>). Frames alternate between plain frames
 /// (the frame's real time, GL work wherever the driver does it) and diagnostic frames that wait for
-/// the GL at every change of phase (CPU time in our code against time the GL took). Under xvfb-run:
+/// the GL at every change of phase (CPU time in our code against time the GL took); the three
+/// slowest plain frames are listed phase by phase. Under xvfb-run:
 /// <c>dotnet run -c Release --project bench/Rodacor.Bench -- frame-breakdown [frames] [--no-shadows] [--no-smoke]</c>.
 /// </summary>
 internal static class FrameBreakdown
@@ -25,6 +26,8 @@ internal static class FrameBreakdown
         var wait = phases.Select(_ => new List<double>(frames)).ToArray();
         var plainTotal = new List<double>(frames);
         var finishTotal = new List<double>(frames);
+        // The slowest plain frames, phase by phase: where a hitch (the impact) spends its time.
+        var slowest = new List<(int frame, double ms, double[] phases)>();
         var clock = new Stopwatch();
         Console.WriteLine($"the game in a window, accelerator held, {frames} frames of 1/60 s after the first second; shadows {(shadows ? "on" : "off")}, tyre smoke {(smoke ? "on" : "off")}");
         for (var i = 0; i < frames + 60; i++)
@@ -58,6 +61,15 @@ internal static class FrameBreakdown
                     plain[p].Add(timer.cpu[p]);
                 }
             }
+            if (!finish)
+            {
+                slowest.Add((i - 60, ms, (double[])timer.cpu.Clone()));
+                slowest.Sort((a, b) => b.ms.CompareTo(a.ms));
+                if (slowest.Count > 3)
+                {
+                    slowest.RemoveAt(3);
+                }
+            }
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load {FrameReplay.Load()}; medians (90th percentiles) in ms"));
         Console.WriteLine($"  {"phase",-12} {"plain frame",-18} {"CPU (GL waited)",-18} {"GL wait",-18}");
@@ -66,6 +78,11 @@ internal static class FrameBreakdown
             Console.WriteLine($"  {phases[p].ToString().ToLowerInvariant(),-12} {Cell(plain[p]),-18} {Cell(cpu[p]),-18} {Cell(wait[p]),-18}");
         }
         Console.WriteLine($"  {"frame",-12} {Cell(plainTotal),-18} {Cell(finishTotal),-18}");
+        foreach (var (frame, ms, times) in slowest)
+        {
+            var parts = string.Join(", ", phases.Select((p, k) => string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()} {times[k]:F1}")));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  slow plain frame #{frame}: {ms:F1} ms ({parts})"));
+        }
         return 0;
     }
 

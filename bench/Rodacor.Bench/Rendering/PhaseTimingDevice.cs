@@ -70,6 +70,9 @@ internal sealed class PhaseTimingDevice(IRenderDevice inner) : IRenderDevice
 
     public void EndShadows() => inner.EndShadows();
 
+    // Passed on, or the game's shader warm-up would do nothing here and its compiles land in play.
+    public void PrepareShader(Shader shader, bool fogShows) => inner.PrepareShader(shader, fogShows);
+
     public void BeginCamera(in CameraView view)
     {
         Switch(FramePhase.Opaque);

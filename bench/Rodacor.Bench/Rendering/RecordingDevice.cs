@@ -69,6 +69,9 @@ internal sealed class RecordingDevice(IRenderDevice inner) : IRenderDevice
         inner.EndShadows();
     }
 
+    // Passed on, or the game's shader warm-up would do nothing here and its compiles land in play.
+    public void PrepareShader(Shader shader, bool fogShows) => inner.PrepareShader(shader, fogShows);
+
     public void BeginCamera(in CameraView view)
     {
         Keep(new RecordedCall(RecordedCallKind.BeginCamera, camera: view));

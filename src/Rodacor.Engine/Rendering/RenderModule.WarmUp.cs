@@ -7,6 +7,8 @@ public sealed partial class RenderModule
     /// <summary>The shadow pass's own shader, warmed up with the others.</summary>
     private const string ShadowCasterPath = "Shaders/ShadowCaster";
 
+    private static readonly string[] s_particleShaderPaths = [ParticleSystem.alphaShaderPath, ParticleSystem.additiveShaderPath];
+
     // Set when a scene has loaded (and at the start): the next render compiles what it will need first.
     private bool m_warmUpPending = true;
 
@@ -41,6 +43,15 @@ public sealed partial class RenderModule
         // renderer: every shader loaded so far counts.
         world.GetModule<Assets.AssetDatabase>()?.CollectLoaded(shaders);
         ShaderLibrary.CollectLoaded(shaders);
+        // Particle systems made in play (tyre smoke, when a wheel first slides) draw with the
+        // built-in particle shaders: ready those too, or the first puff compiles in the middle of play.
+        foreach (var path in s_particleShaderPaths)
+        {
+            if (Shader.Find(path) is { } particles)
+            {
+                shaders.Add(particles);
+            }
+        }
         if (environment.shadows && Shader.Find(ShadowCasterPath) is { } caster)
         {
             shaders.Add(caster);

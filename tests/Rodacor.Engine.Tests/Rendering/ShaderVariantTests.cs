@@ -127,19 +127,19 @@ public class ShaderVariantTests
     }
 
     [Fact]
-    public void Warm_up_readies_the_shaders_of_inactive_renderers_and_particles_for_each_cameras_fog()
+    public void Warm_up_readies_the_shaders_of_inactive_renderers_and_of_particles_made_later_for_each_cameras_fog()
     {
         using var f = new RenderFixture();
         f.AddCamera(Vector3.Zero, Quaternion.Identity);
         var near = f.AddCamera(Vector3.Zero, Quaternion.Identity, "mirror");
         near.farClipPlane = 2f;
         f.AddCube(Vector3.Zero, new Material(TestShaders.CarBody)).sceneObject.SetActive(false);
-        new SceneObject("smoke").AddComponent<ParticleSystem>();
 
+        // No particle system yet: tyre smoke is made when a wheel first slides.
         f.renderer.WarmUpShaders();
 
         var prepared = f.device.preparedShaders;
-        foreach (var shader in new[] { TestShaders.CarBody, Shader.Find(ParticleSystem.alphaShaderPath)! })
+        foreach (var shader in new[] { TestShaders.CarBody, Shader.Find(ParticleSystem.alphaShaderPath)!, Shader.Find(ParticleSystem.additiveShaderPath)! })
         {
             Assert.Contains((shader, true), prepared);
             Assert.Contains((shader, false), prepared);
