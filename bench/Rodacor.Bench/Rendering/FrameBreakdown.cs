@@ -9,7 +9,7 @@ namespace Rodacor.Bench.Rendering;
 /// (the frame's real time, GL work wherever the driver does it) and diagnostic frames that wait for
 /// the GL at every change of phase (CPU time in our code against time the GL took); the three
 /// slowest plain frames are listed phase by phase. Under xvfb-run:
-/// <c>dotnet run -c Release --project bench/Rodacor.Bench -- frame-breakdown [frames] [--no-shadows] [--no-smoke]</c>.
+/// <c>dotnet run -c Release --project bench/Rodacor.Bench -- frame-breakdown [frames] [--no-shadows] [--no-smoke] [--jit]</c>.
 /// </summary>
 internal static class FrameBreakdown
 {
@@ -27,7 +27,9 @@ internal static class FrameBreakdown
         var plainTotal = new List<double>(frames);
         var finishTotal = new List<double>(frames);
         // The slowest plain frames, phase by phase: where a hitch (the impact) spends its time.
-        var slowest = new List<(int frame, double ms, double[] phases)>();
+        var slowest = new List<(int frame, double ms, double[] phases, double jit, long methods, DateTime from, DateTime to)>();
+        // --jit: which methods the slowest frames compiled, from the runtime's own events.
+        using var jitEvents = args.Contains("--jit") ? new Core.JitEvents() : null;
         var clock = new Stopwatch();
         Console.WriteLine($"the game in a window, accelerator held, {frames} frames of 1/60 s after the first second; shadows {(shadows ? "on" : "off")}, tyre smoke {(smoke ? "on" : "off")}");
         for (var i = 0; i < frames + 60; i++)
@@ -38,6 +40,9 @@ internal static class FrameBreakdown
             }
             var finish = i % 2 == 1;
             timer!.finish = finish;
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            var methodsBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var from = DateTime.UtcNow;
             clock.Restart();
             timer.StartFrame();
             host.world.Step(1f / 60f);
@@ -63,7 +68,9 @@ internal static class FrameBreakdown
             }
             if (!finish)
             {
-                slowest.Add((i - 60, ms, (double[])timer.cpu.Clone()));
+                var jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
+                var methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methodsBefore;
+                slowest.Add((i - 60, ms, (double[])timer.cpu.Clone(), jit, methods, from, DateTime.UtcNow));
                 slowest.Sort((a, b) => b.ms.CompareTo(a.ms));
                 if (slowest.Count > 3)
                 {
@@ -78,10 +85,16 @@ internal static class FrameBreakdown
             Console.WriteLine($"  {phases[p].ToString().ToLowerInvariant(),-12} {Cell(plain[p]),-18} {Cell(cpu[p]),-18} {Cell(wait[p]),-18}");
         }
         Console.WriteLine($"  {"frame",-12} {Cell(plainTotal),-18} {Cell(finishTotal),-18}");
-        foreach (var (frame, ms, times) in slowest)
+        // The runtime's events come in on another thread a little later.
+        Thread.Sleep(jitEvents is null ? 0 : 2000);
+        foreach (var (frame, ms, times, jit, methods, from, to) in slowest)
         {
             var parts = string.Join(", ", phases.Select((p, k) => string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()} {times[k]:F1}")));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  slow plain frame #{frame}: {ms:F1} ms ({parts})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  slow plain frame #{frame}: {ms:F1} ms ({parts}; compiling {methods} methods {jit:F1} ms)"));
+            foreach (var (compileMs, name) in jitEvents?.Between(from, to).Take(25) ?? [])
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {compileMs,6:F1} ms  {name}"));
+            }
         }
         return 0;
     }

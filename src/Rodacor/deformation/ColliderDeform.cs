@@ -194,6 +194,9 @@ public partial class ColliderDeform : Script, ICheckedSettings
     /// Moves every vertex reached by the shapes by its largest weight times <paramref name="displacement"/>
     /// (local axes), clamped per axis to <see cref="limit"/>; rebuilds the collider when anything moved.
     /// </summary>
+    // Compiled optimised from the start (by the crash warm-up): its vertex loop would otherwise be
+    // recompiled in the middle of the first hit's frame, about 4 ms on a slow machine.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void DeformCollider(Vector3 displacement, CollisionShape[] collisionShapes)
     {
         ArgumentNullException.ThrowIfNull(collisionShapes);
