@@ -7,7 +7,7 @@ namespace Deformation;
 /// <summary>
 /// Compiles, on a low-priority background thread, the code a first crash runs for the first time:
 /// the dents, the parts' hinges and flying copies, the physics layer and the physics library's
-/// joints and contacts. Without it the just-in-time compiler does that work inside the frame of
+/// joints and contacts, the impact effects and the particles. Without it the just-in-time compiler does that work inside the frame of
 /// the first hit, which then takes several frames' time. Nothing here touches a world, so the
 /// simulation is the same with or without it; it only moves compiling earlier.
 /// </summary>
@@ -16,7 +16,7 @@ public static class CrashWarmUp
     // Compiled code belongs to the process, not to a world: one warm-up serves every world in it.
     private static int s_started;
 
-    private static readonly string[] s_gameNamespaces = ["Deformation", "Vehicles", "Game.Others", "GameUtils"];
+    private static readonly string[] s_gameNamespaces = ["Deformation", "Vehicles", "Game.Others", "Game.Effects", "GameUtils"];
 
     /// <summary>The warm-up's thread, or null before <see cref="Start"/>.</summary>
     public static Thread? thread { get; private set; }
@@ -46,7 +46,8 @@ public static class CrashWarmUp
                 Prepare(Assembly.Load(name), null, runStaticConstructors: true);
             }
         }
-        Prepare(typeof(PhysicsWorld).Assembly, ["Rodacor.Engine.Physics"], runStaticConstructors: false);
+        // The particles too: the first tyre smoke and the crash's sparks start them in play.
+        Prepare(typeof(PhysicsWorld).Assembly, ["Rodacor.Engine.Physics", "Rodacor.Engine.Particles"], runStaticConstructors: false);
         Prepare(typeof(CrashWarmUp).Assembly, s_gameNamespaces, runStaticConstructors: false);
         duration = clock.Elapsed;
     }
