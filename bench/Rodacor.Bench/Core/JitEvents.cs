@@ -15,6 +15,9 @@ internal sealed class JitEvents : EventListener
     private const EventKeywords JitKeyword = (EventKeywords)0x10;
 
     private readonly ConcurrentDictionary<ulong, DateTime> m_started = new();
+
+    // The thread that made the listener (the drawing thread): only its compiles stall a frame.
+    private readonly ulong m_thread = (ulong)gettid();
     private readonly ConcurrentQueue<(DateTime end, double ms, ulong thread, string name)> m_compiled = new();
 
     protected override void OnEventSourceCreated(EventSource source)
@@ -40,11 +43,28 @@ internal sealed class JitEvents : EventListener
         {
             var ns = e.Payload[e.PayloadNames.IndexOf("MethodNamespace")] as string;
             var name = e.Payload[e.PayloadNames.IndexOf("MethodName")] as string;
-            m_compiled.Enqueue((e.TimeStamp, (e.TimeStamp - start).TotalMilliseconds, (ulong)e.OSThreadId, $"{ns}::{name}"));
+            var flags = Convert.ToUInt32(e.Payload[e.PayloadNames.IndexOf("MethodFlags")], System.Globalization.CultureInfo.InvariantCulture);
+            m_compiled.Enqueue((e.TimeStamp, (e.TimeStamp - start).TotalMilliseconds, (ulong)e.OSThreadId, $"{ns}::{name} ({Tier(flags)})"));
         }
     }
 
-    /// <summary>The methods whose compile ended between two moments (UTC), longest first.</summary>
+    // The runtime's method flags carry the optimisation tier in bits 7 to 9.
+    private static string Tier(uint flags) => ((flags >> 7) & 7) switch
+    {
+        1 => "minimal optimisation",
+        2 => "optimised",
+        3 => "quick, first tier",
+        4 => "optimised, second tier",
+        5 => "optimised, replacing a running loop",
+        6 => "quick, instrumented",
+        7 => "second tier, instrumented",
+        _ => "tier unknown",
+    };
+
+    /// <summary>The methods whose compile on the listener's thread ended between two moments (UTC), longest first.</summary>
     public IEnumerable<(double ms, string name)> Between(DateTime from, DateTime to) =>
-        m_compiled.Where(c => c.end >= from && c.end <= to).OrderByDescending(c => c.ms).Select(c => (c.ms, c.name));
+        m_compiled.Where(c => c.end >= from && c.end <= to && c.thread == m_thread).OrderByDescending(c => c.ms).Select(c => (c.ms, c.name));
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int gettid();
 }

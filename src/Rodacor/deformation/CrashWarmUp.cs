@@ -52,6 +52,8 @@ public static class CrashWarmUp
         duration = clock.Elapsed;
     }
 
+    private const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+
     private static void Prepare(Assembly assembly, string[]? namespaces, bool runStaticConstructors)
     {
         Type?[] types;
@@ -63,6 +65,10 @@ public static class CrashWarmUp
         {
             types = e.Types;
         }
+        // Generic code is compiled per set of type arguments, so preparing the generic definitions
+        // reaches none of it: the closed types the prepared types keep in their fields (the
+        // physics library's constraint buffers and contact bags) are prepared as well.
+        var closed = new HashSet<Type>();
         foreach (var type in types)
         {
             if (type is null || type.ContainsGenericParameters || !InNamespaces(type, namespaces))
@@ -73,15 +79,101 @@ public static class CrashWarmUp
             {
                 TryRun(() => RuntimeHelpers.RunClassConstructor(type.TypeHandle));
             }
-            const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-            foreach (var method in type.GetMethods(all))
+            PrepareMembers(type, null);
+            // A field whose type cannot be loaded is left out, as the compiler would meet it later anyway.
+            TryRun(() =>
             {
-                PrepareOne(method);
-            }
-            foreach (var constructor in type.GetConstructors(all))
+                foreach (var field in type.GetFields(All))
+                {
+                    CollectClosed(field.FieldType, closed);
+                }
+            });
+        }
+        foreach (var type in closed)
+        {
+            TryRun(() => PrepareMembers(type, Array.ConvertAll(type.GetGenericArguments(), a => a.TypeHandle)));
+        }
+    }
+
+    private static void PrepareMembers(Type type, RuntimeTypeHandle[]? typeArguments)
+    {
+        foreach (var method in type.GetMethods(All))
+        {
+            PrepareOne(method, typeArguments);
+        }
+        foreach (var constructor in type.GetConstructors(All))
+        {
+            PrepareOne(constructor, typeArguments);
+        }
+    }
+
+    /// <summary>Adds <paramref name="type"/> and the closed generic types among its type arguments, when it is one.</summary>
+    private static void CollectClosed(Type type, HashSet<Type> closed)
+    {
+        if (type.HasElementType)
+        {
+            CollectClosed(type.GetElementType()!, closed);
+            return;
+        }
+        if (!type.IsConstructedGenericType || type.ContainsGenericParameters || !closed.Add(type))
+        {
+            return;
+        }
+        foreach (var argument in type.GetGenericArguments())
+        {
+            CollectClosed(argument, closed);
+        }
+    }
+
+    /// <summary>
+    /// Type arguments that compile a generic method's shared code for reference types (one compile
+    /// serves every class), or null when a parameter must be a value type or no class in the
+    /// method's assembly meets its constraints.
+    /// </summary>
+    private static RuntimeTypeHandle[]? SharedArguments(MethodInfo method)
+    {
+        var parameters = method.GetGenericArguments();
+        var result = new RuntimeTypeHandle[parameters.Length];
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            if ((p.GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0)
             {
-                PrepareOne(constructor);
+                return null;
             }
+            var constraints = p.GetGenericParameterConstraints();
+            if (constraints.Length == 0)
+            {
+                result[i] = typeof(object).TypeHandle;
+                continue;
+            }
+            Type? meets = null;
+            foreach (var candidate in LoadableTypes(method.Module.Assembly))
+            {
+                if (candidate is { IsClass: true, IsAbstract: false, ContainsGenericParameters: false } && Array.TrueForAll(constraints, c => c.IsAssignableFrom(candidate)))
+                {
+                    meets = candidate;
+                    break;
+                }
+            }
+            if (meets is null)
+            {
+                return null;
+            }
+            result[i] = meets.TypeHandle;
+        }
+        return result;
+    }
+
+    private static Type[] LoadableTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return Array.FindAll(e.Types, t => t is not null)!;
         }
     }
 
@@ -102,14 +194,38 @@ public static class CrashWarmUp
         return false;
     }
 
-    private static void PrepareOne(MethodBase method)
+    private static void PrepareOne(MethodBase method, RuntimeTypeHandle[]? typeArguments)
     {
-        if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0
+        if (method.IsAbstract || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0
             || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
         {
             return;
         }
-        TryRun(() => RuntimeHelpers.PrepareMethod(method.MethodHandle));
+        if (method is MethodInfo { IsGenericMethodDefinition: true } generic)
+        {
+            // A generic method of a non-generic type: its shared code for classes (the physics
+            // library's swept and narrow-phase tests take shapes as type arguments).
+            if (typeArguments is null)
+            {
+                TryRun(() =>
+                {
+                    if (SharedArguments(generic) is { } shared)
+                    {
+                        RuntimeHelpers.PrepareMethod(method.MethodHandle, shared);
+                    }
+                });
+            }
+            return;
+        }
+        if (typeArguments is null)
+        {
+            if (!method.ContainsGenericParameters)
+            {
+                TryRun(() => RuntimeHelpers.PrepareMethod(method.MethodHandle));
+            }
+            return;
+        }
+        TryRun(() => RuntimeHelpers.PrepareMethod(method.MethodHandle, typeArguments));
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "What cannot be compiled ahead is compiled when first called, as without the warm-up.")]
