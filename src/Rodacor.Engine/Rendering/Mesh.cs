@@ -339,15 +339,16 @@ public sealed partial class Mesh : Asset
             m_colors = m_colors.ToArray(),
             m_subMeshes = Array.ConvertAll(m_subMeshes, s => (MeshChannel<int>)s.ToArray()),
             m_bounds = m_bounds,
-            copiedFrom = this,
+            // The first original, not the chain of copies between: a copy keeps one mesh alive, not all.
+            copiedFrom = copiedFrom ?? this,
         };
         return copy;
     }
 
     /// <summary>
-    /// The mesh this one was copied from, if any: work that depends only on the triangles (the
-    /// shadow pass's simplified list) is taken from it instead of being done again, while the
-    /// copy's triangles are still the same.
+    /// The mesh this one was first copied from (through any copies between), if any: work that
+    /// depends only on the triangles (the shadow pass's simplified list) is taken from it instead
+    /// of being done again, while the copy's triangles are still the same.
     /// </summary>
     internal Mesh? copiedFrom { get; private set; }
 

@@ -56,22 +56,14 @@ public static class CrashWarmUp
 
     private static void Prepare(Assembly assembly, string[]? namespaces, bool runStaticConstructors)
     {
-        Type?[] types;
-        try
-        {
-            types = assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = e.Types;
-        }
+        var types = LoadableTypes(assembly);
         // Generic code is compiled per set of type arguments, so preparing the generic definitions
         // reaches none of it: the closed types the prepared types keep in their fields (the
         // physics library's constraint buffers and contact bags) are prepared as well.
         var closed = new HashSet<Type>();
         foreach (var type in types)
         {
-            if (type is null || type.ContainsGenericParameters || !InNamespaces(type, namespaces))
+            if (type.ContainsGenericParameters || !InNamespaces(type, namespaces))
             {
                 continue;
             }
